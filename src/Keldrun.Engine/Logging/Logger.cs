@@ -1,0 +1,70 @@
+namespace Keldrun.Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The engine's debug log. Lines go to every sink (file, console, tests' memory);
+/// the player never sees them.
+/// </summary>
+public sealed class Logger
+{
+    private readonly List<Action<LogLine>> _sinks = new();
+    private readonly object _gate = new();
+
+    /// <summary>Lines kept in memory, so tests and tools can read what was logged.</summary>
+    public List<LogLine> Recent { get; } = new();
+
+    public int RecentLimit { get; set; } = 2000;
+
+    public void AddSink(Action<LogLine> sink)
+    {
+        lock (_gate) _sinks.Add(sink);
+    }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        lock (_gate)
+        {
+            Recent.Add(line);
+            if (Recent.Count > RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
+            foreach (var sink in _sinks)
+            {
+                try { sink(line); }
+                catch (IOException) { /* a full disk must not stop the game */ }
+            }
+        }
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (_gate) return Recent.Exists(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    /// <summary>Console sink plus a file under <paramref name="folder"/>.</summary>
+    public static Logger ForApp(string? folder, bool console = true)
+    {
+        var log = new Logger();
+        if (console) log.AddSink(l => Console.Error.WriteLine(Format(l)));
+        if (folder != null)
+        {
+            Directory.CreateDirectory(folder);
+            var file = new StreamWriter(Path.Combine(folder, "keldrun.log"), append: true) { AutoFlush = true };
+            log.AddSink(l => file.WriteLine(Format(l)));
+        }
+        return log;
+    }
+
+    public static string Format(LogLine l) => l.Level switch
+    {
+        LogLevel.Error => "[error] " + l.Text,
+        LogLevel.Warning => "[warn] " + l.Text,
+        _ => "[info] " + l.Text,
+    };
+}
