@@ -1,0 +1,113 @@
+using Keldrun.Engine.Core;
+
+namespace Keldrun.Engine.Audio;
+
+/// <summary>What the backend's sound device does; a handle identifies one playing voice.</summary>
+public interface IAudioDevice
+{
+    bool IsAvailable { get; }
+    int Play(AudioClip clip, float volume, bool loop);
+    void Stop(int handle);
+    void SetVolume(int handle, float volume);
+    void Update();
+}
+
+/// <summary>No sound device: the game runs silent, sources still report what they play.</summary>
+public sealed class NullAudioDevice : IAudioDevice
+{
+    private int _next;
+    public bool IsAvailable => false;
+    public int Play(AudioClip clip, float volume, bool loop) => ++_next;
+    public void Stop(int handle) { }
+    public void SetVolume(int handle, float volume) { }
+    public void Update() { }
+}
+
+/// <summary>Global volume and the list of what played, for tests and the sound settings.</summary>
+public sealed class AudioSystem
+{
+    private readonly World _world;
+
+    public IAudioDevice Device { get; }
+    /// <summary>The listener's volume, 0..1 (the engine's global volume).</summary>
+    public float MasterVolume { get; set; } = 1f;
+    /// <summary>Pauses every source that honours the listener pause.</summary>
+    public bool Paused { get; set; }
+    /// <summary>The names of clips started, most recent last (kept short).</summary>
+    public List<string> History { get; } = new();
+
+    internal AudioSystem(World world, IAudioDevice device)
+    {
+        _world = world;
+        Device = device;
+    }
+
+    internal void Record(AudioClip clip)
+    {
+        History.Add(clip.Name);
+        if (History.Count > 256) History.RemoveRange(0, History.Count - 256);
+    }
+
+    internal double Now => _world.Time.UnscaledTime;
+
+    internal void Update() => Device.Update();
+}
+
+/// <summary>Plays clips. <see cref="IsPlaying"/> follows the clip's length, device or not.</summary>
+public sealed class AudioSource : Component
+{
+    private int _handle;
+    private double _endsAt = double.NegativeInfinity;
+    private float _volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool Mute { get; set; }
+    public bool PlayOnAwake { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (_handle != 0) World.Audio.Device.SetVolume(_handle, Effective(_volume));
+        }
+    }
+
+    public bool IsPlaying => Clip != null && (Loop ? _handle != 0 : World.Audio.Now < _endsAt);
+
+    protected internal override void Awake()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        Stop();
+        World.Audio.Record(Clip);
+        _endsAt = World.Audio.Now + Clip.Length;
+        _handle = World.Audio.Device.Play(Clip, Effective(_volume), Loop);
+    }
+
+    public void Stop()
+    {
+        if (_handle != 0) World.Audio.Device.Stop(_handle);
+        _handle = 0;
+        _endsAt = double.NegativeInfinity;
+    }
+
+    /// <summary>Plays a clip over whatever this source plays, without replacing it.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null) return;
+        World.Audio.Record(clip);
+        _endsAt = Math.Max(_endsAt, World.Audio.Now + clip.Length);
+        World.Audio.Device.Play(clip, Effective(_volume * Math.Clamp(volumeScale, 0f, 1f)), false);
+    }
+
+    private float Effective(float v) => Mute ? 0f : v * World.Audio.MasterVolume;
+
+    protected internal override void OnDisable() => Stop();
+}

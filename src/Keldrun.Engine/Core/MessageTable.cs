@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Keldrun.Engine.Core;
+
+/// <summary>
+/// Resolves an operation name to a call on a component type once, with reflection, and
+/// keeps a typed delegate, so named messages and delayed calls cost a dictionary lookup and
+/// a delegate call afterwards. Operations take no argument or one; an operation that
+/// returns an enumerator is started as a coroutine, the way scenes bind them.
+/// </summary>
+public static class MessageTable
+{
+    public delegate void Call(Component target, object? arg);
+
+    internal readonly struct Receiver
+    {
+        public readonly Component Target;
+        public readonly Call Call;
+        public Receiver(Component target, Call call) { Target = target; Call = call; }
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), Call?> Cache = new();
+
+    /// <summary>The call for <paramref name="method"/> on <paramref name="type"/>, or null when it has none.</summary>
+    public static Call? For(Type type, string method) => Cache.GetOrAdd((type, method), static k => Build(k.Item1, k.Item2));
+
+    internal static Receiver[] Resolve(GameObject obj, string method)
+    {
+        List<Receiver>? found = null;
+        foreach (var c in obj.Components)
+        {
+            if (c.Destroyed) continue;
+            var call = For(c.GetType(), method);
+            if (call == null) continue;
+            (found ??= new List<Receiver>()).Add(new Receiver(c, call));
+        }
+        return found?.ToArray() ?? Array.Empty<Receiver>();
+    }
+
+    private static Call? Build(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? zero = null, one = null;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) zero ??= m;
+                else if (ps.Length == 1) one ??= m;
+            }
+        }
+        var chosen = one ?? zero;
+        if (chosen == null) return null;
+        var decl = chosen.DeclaringType!;
+        bool coroutine = typeof(IEnumerator).IsAssignableFrom(chosen.ReturnType);
+        if (chosen.GetParameters().Length == 0)
+        {
+            var bind = typeof(MessageTable).GetMethod(coroutine ? nameof(BindCoroutine0) : nameof(Bind0),
+                BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(decl);
+            return (Call)bind.Invoke(null, new object[] { chosen })!;
+        }
+        var argType = chosen.GetParameters()[0].ParameterType;
+        var bind1 = typeof(MessageTable).GetMethod(coroutine ? nameof(BindCoroutine1) : nameof(Bind1),
+            BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(decl, argType);
+        return (Call)bind1.Invoke(null, new object[] { chosen })!;
+    }
+
+    private static Call Bind0<TC>(MethodInfo m) where TC : Component
+    {
+        var d = m.CreateDelegate<Action<TC>>();
+        return (c, _) => d((TC)c);
+    }
+
+    private static Call Bind1<TC, TA>(MethodInfo m) where TC : Component
+    {
+        var d = m.CreateDelegate<Action<TC, TA>>();
+        return (c, a) => d((TC)c, Convert<TA>(a));
+    }
+
+    private static Call BindCoroutine0<TC>(MethodInfo m) where TC : Component
+    {
+        var d = m.CreateDelegate<Func<TC, IEnumerator>>();
+        return (c, _) => c.StartCoroutine(d((TC)c));
+    }
+
+    private static Call BindCoroutine1<TC, TA>(MethodInfo m) where TC : Component
+    {
+        var d = m.CreateDelegate<Func<TC, TA, IEnumerator>>();
+        return (c, a) => c.StartCoroutine(d((TC)c, Convert<TA>(a)));
+    }
+
+    private static TA Convert<TA>(object? a)
+    {
+        if (a is TA ok) return ok;
+        if (a == null) return default!;
+        // a scene may bind an int operation to a message sent with another number type
+        if (a is IConvertible && typeof(IConvertible).IsAssignableFrom(typeof(TA)) && !typeof(TA).IsEnum)
+            return (TA)System.Convert.ChangeType(a, typeof(TA), System.Globalization.CultureInfo.InvariantCulture);
+        if (typeof(TA).IsEnum && a is int i) return (TA)Enum.ToObject(typeof(TA), i);
+        return default!;
+    }
+}

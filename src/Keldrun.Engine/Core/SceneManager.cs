@@ -1,0 +1,150 @@
+namespace Keldrun.Engine.Core;
+
+/// <summary>
+/// Scenes by name. A builder makes a scene's objects the way a scene file would; a staged
+/// builder yields after each part so a background load can show its progress.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly List<string> _order = new();
+    private readonly Dictionary<string, Func<Scene, IEnumerable<float>>> _builders = new(StringComparer.Ordinal);
+
+    private PendingLoad? _pending;
+
+    private sealed class PendingLoad
+    {
+        public required Scene Scene;
+        public required AsyncOperation Op;
+        public IEnumerator<float>? Steps;
+        public bool Built;
+        public bool Direct;
+    }
+
+    internal SceneManager(World world) => _world = world;
+
+    public Scene? ActiveScene { get; private set; }
+    public IReadOnlyList<string> SceneNames => _order;
+
+    /// <summary>Raised after a scene has been activated (its objects awake).</summary>
+    public event Action<Scene>? SceneActivated;
+
+    public void Register(string name, Action<Scene> build) =>
+        Register(name, s => { build(s); return Array.Empty<float>(); });
+
+    /// <summary>Registers a staged builder: each yielded value is its own progress, 0..1.</summary>
+    public void Register(string name, Func<Scene, IEnumerable<float>> build)
+    {
+        if (!_builders.ContainsKey(name)) _order.Add(name);
+        _builders[name] = build;
+    }
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public string? NameOfIndex(int index) => index >= 0 && index < _order.Count ? _order[index] : null;
+
+    /// <summary>Replaces the active scene at the end of this frame. False (and a logged error) for an unknown name.</summary>
+    public bool LoadScene(string name)
+    {
+        var op = Begin(name, direct: true);
+        return op != null;
+    }
+
+    public bool LoadScene(int buildIndex)
+    {
+        var name = NameOfIndex(buildIndex);
+        if (name == null)
+        {
+            _world.Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not registered");
+            return false;
+        }
+        return LoadScene(name);
+    }
+
+    /// <summary>Loads in the background, one builder stage per frame. Null for an unknown name.</summary>
+    public AsyncOperation? LoadSceneAsync(string name) => Begin(name, direct: false);
+
+    public bool IsLoading => _pending != null;
+
+    private AsyncOperation? Begin(string name, bool direct)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            _world.Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered; the current scene stays");
+            return null;
+        }
+        if (_pending != null)
+        {
+            // the newer request wins, as a player pressing two buttons would expect
+            _world.DiscardScene(_pending.Scene);
+            _pending.Op.IsDone = true;
+        }
+        var scene = new Scene(_world, name, _order.IndexOf(name));
+        var op = new AsyncOperation(name);
+        _pending = new PendingLoad { Scene = scene, Op = op, Direct = direct };
+        return op;
+    }
+
+    /// <summary>Runs at the end of each frame: one build stage, or the switch when allowed.</summary>
+    internal void EndOfFrame()
+    {
+        var p = _pending;
+        if (p == null) return;
+        if (!p.Built)
+        {
+            p.Steps ??= Steps(p.Scene);
+            do
+            {
+                bool more;
+                try
+                {
+                    more = p.Steps.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    _world.Log.Error($"Scene '{p.Scene.Name}' failed to build: {e}");
+                    _world.DiscardScene(p.Scene);
+                    p.Op.IsDone = true;
+                    _pending = null;
+                    return;
+                }
+                if (!more)
+                {
+                    p.Built = true;
+                    p.Op.Progress = 0.9f;
+                    break;
+                }
+                p.Op.Progress = Math.Clamp(p.Steps.Current, 0f, 1f) * 0.9f;
+            } while (p.Direct);
+        }
+        if (p.Built && (p.Direct || p.Op.AllowSceneActivation))
+        {
+            _pending = null;
+            Activate(p.Scene);
+            p.Op.Progress = 1f;
+            p.Op.IsDone = true;
+        }
+    }
+
+    private IEnumerator<float> Steps(Scene scene)
+    {
+        foreach (var v in _builders[scene.Name](scene))
+            yield return Math.Min(v, 0.999f);
+    }
+
+    private void Activate(Scene scene)
+    {
+        var old = ActiveScene;
+        if (old != null) _world.UnloadScene(old);
+        ActiveScene = scene;
+        _world.ActivateScene(scene);
+        SceneActivated?.Invoke(scene);
+    }
+
+    /// <summary>Builds and activates a scene at once (start-up and tests).</summary>
+    internal void LoadImmediately(string name)
+    {
+        if (Begin(name, direct: true) == null) return;
+        EndOfFrame();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+
+namespace Keldrun.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Escape, Enter, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt,
+    Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Touches, keys and mouse for one frame. The host (window or script) writes the raw state;
+/// <see cref="BeginFrame"/> turns it into edges and touches. While the pointer is not
+/// captured the mouse is finger 0, so on-screen touch controls work with the mouse.
+/// Positions are in pixels from the top-left corner.
+/// </summary>
+public sealed class InputState
+{
+    private readonly ScreenInfo _screen;
+    private readonly bool[] _keys = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _keysPrev = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _rawKeys = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _mouse = new bool[3];
+    private readonly bool[] _mousePrev = new bool[3];
+    private readonly bool[] _rawMouse = new bool[3];
+    private readonly List<Touch> _touches = new(10);
+    private readonly Dictionary<int, (Vector2 pos, bool down)> _rawTouches = new();
+    private readonly Dictionary<int, Vector2> _lastTouch = new();
+    private readonly List<int> _scratch = new(10);
+    private Vector2 _rawMousePos, _rawMouseDelta;
+    private float _rawWheel;
+    private Vector2 _lastMousePos;
+    private bool _mouseTouchDown;
+
+    public InputState(ScreenInfo screen) => _screen = screen;
+
+    public Vector2 MousePosition { get; private set; }
+    /// <summary>Pixels moved this frame; while the pointer is captured, the look input.</summary>
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseWheel { get; private set; }
+
+    /// <summary>Set by the game to capture the pointer for mouse look; the host honours it.</summary>
+    public bool PointerCaptured { get; set; }
+
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public bool GetKey(Key k) => _keys[(int)k];
+    public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
+    public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouse[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouse[b] && !_mousePrev[b];
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_mouse[b] && _mousePrev[b];
+    public bool AnyKeyDown { get; private set; }
+
+    // --- raw state, written by the host or a script ----------------------------------
+
+    public void SetKey(Key k, bool down) => _rawKeys[(int)k] = down;
+    public void SetMouseButton(int b, bool down) { if (b is >= 0 and < 3) _rawMouse[b] = down; }
+
+    public void SetMousePosition(Vector2 p) => _rawMousePos = p;
+    /// <summary>Relative motion, for a captured pointer (added up until the next frame).</summary>
+    public void AddMouseDelta(Vector2 d) => _rawMouseDelta += d;
+    public void AddWheel(float w) => _rawWheel += w;
+
+    /// <summary>An extra finger (id 1 and up; 0 is the mouse). Lift it with down = false.</summary>
+    public void SetTouch(int fingerId, Vector2 position, bool down)
+    {
+        if (fingerId <= 0) throw new ArgumentOutOfRangeException(nameof(fingerId), "finger 0 is the mouse");
+        if (down) _rawTouches[fingerId] = (position, true);
+        else if (_rawTouches.ContainsKey(fingerId)) _rawTouches[fingerId] = (position, false);
+    }
+
+    public void ReleaseAll()
+    {
+        Array.Clear(_rawKeys);
+        Array.Clear(_rawMouse);
+        foreach (var id in _rawTouches.Keys.ToList()) _rawTouches[id] = (_rawTouches[id].pos, false);
+    }
+
+    internal void BeginFrame()
+    {
+        Array.Copy(_keys, _keysPrev, _keys.Length);
+        Array.Copy(_rawKeys, _keys, _keys.Length);
+        Array.Copy(_mouse, _mousePrev, _mouse.Length);
+        Array.Copy(_rawMouse, _mouse, _mouse.Length);
+        AnyKeyDown = false;
+        for (int i = 1; i < _keys.Length; i++) if (_keys[i] && !_keysPrev[i]) AnyKeyDown = true;
+
+        var pos = _rawMousePos;
+        MouseDelta = PointerCaptured ? _rawMouseDelta : pos - _lastMousePos;
+        _rawMouseDelta = Vector2.Zero;
+        MousePosition = pos;
+        _lastMousePos = pos;
+        MouseWheel = _rawWheel;
+        _rawWheel = 0;
+
+        _touches.Clear();
+        // finger 0: the left mouse button, unless the pointer is captured for mouse look
+        bool mouseDown = _mouse[0] && !PointerCaptured;
+        if (mouseDown && !_mouseTouchDown)
+            _touches.Add(new Touch(0, pos, Vector2.Zero, TouchPhase.Began));
+        else if (mouseDown)
+            _touches.Add(new Touch(0, pos, MouseDelta, MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+        else if (_mouseTouchDown)
+            _touches.Add(new Touch(0, pos, Vector2.Zero, TouchPhase.Ended));
+        _mouseTouchDown = mouseDown;
+
+        _scratch.Clear();
+        foreach (var (id, (p, down)) in _rawTouches)
+        {
+            bool had = _lastTouch.TryGetValue(id, out var last);
+            if (down && !had) _touches.Add(new Touch(id, p, Vector2.Zero, TouchPhase.Began));
+            else if (down) _touches.Add(new Touch(id, p, p - last, p == last ? TouchPhase.Stationary : TouchPhase.Moved));
+            else
+            {
+                if (had) _touches.Add(new Touch(id, p, Vector2.Zero, TouchPhase.Ended));
+                _scratch.Add(id);
+            }
+            if (down) _lastTouch[id] = p;
+        }
+        foreach (var id in _scratch)
+        {
+            _rawTouches.Remove(id);
+            _lastTouch.Remove(id);
+        }
+    }
+
+    public ScreenInfo Screen => _screen;
+}

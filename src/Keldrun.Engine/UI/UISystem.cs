@@ -1,0 +1,183 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Input;
+
+namespace Keldrun.Engine.UI;
+
+/// <summary>Measures text the way the backend will draw it.</summary>
+public interface ITextMeasurer
+{
+    Vector2 Measure(string text, float fontSize);
+}
+
+/// <summary>Headless estimate: every glyph about half as wide as it is tall.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.52f, fontSize);
+}
+
+/// <summary>
+/// Canvases, the order they draw in, and the pointer events: a touch that begins on an
+/// element that takes touches goes to the nearest handler at or above it; the click fires
+/// when the touch ends over the same element.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly Dictionary<int, Pressed> _pressed = new();
+    private readonly List<GameObject> _drawList = new();
+    private readonly List<int> _ended = new();
+
+    private sealed class Pressed
+    {
+        public required GameObject Target;
+        public required PointerEventData Data;
+        public required GameObject Hit;
+    }
+
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    internal UISystem(World world) => _world = world;
+
+    internal void AddCanvas(Canvas c) => _canvases.Add(c);
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>True while the finger's touch began on an element that takes touches.</summary>
+    public bool IsPointerOverUI(int fingerId) => _pressed.ContainsKey(fingerId);
+
+    /// <summary>True when a pixel lies over an element that takes touches.</summary>
+    public bool IsOverUI(Vector2 pixel) => Raycast(pixel / _world.Screen.CanvasScale) != null;
+
+    /// <summary>Active UI objects in draw order: canvases by sort order, then depth first.</summary>
+    public List<GameObject> DrawOrder()
+    {
+        _drawList.Clear();
+        foreach (var c in SortedCanvases()) Collect(c.GameObject);
+        return _drawList;
+    }
+
+    private List<Canvas> SortedCanvases()
+    {
+        var list = new List<Canvas>(_canvases);
+        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
+            : a.GameObject.CreationOrder.CompareTo(b.GameObject.CreationOrder));
+        return list;
+    }
+
+    private void Collect(GameObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        _drawList.Add(o);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject);
+    }
+
+    /// <summary>The topmost active element that takes touches at a canvas point.</summary>
+    public GameObject? Raycast(Vector2 canvasPoint)
+    {
+        var order = DrawOrder();
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var o = order[i];
+            var g = o.GetComponent<Graphic>();
+            if (g == null || !g.RaycastTarget || !g.Enabled) continue;
+            var r = o.GetComponent<UIRect>();
+            if (r != null && r.GetRect().Contains(canvasPoint)) return o;
+        }
+        return null;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _world.Input;
+        if (input.TouchCount == 0 && _pressed.Count == 0) return;
+        float scale = _world.Screen.CanvasScale;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            var p = t.Position / scale;
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                {
+                    var hit = Raycast(p);
+                    if (hit == null) break;
+                    var target = HandlerAbove<IPointerDownHandler>(hit) ?? HandlerAbove<IPointerClickHandler>(hit)
+                                 ?? HandlerAbove<IDragHandler>(hit) ?? hit;
+                    var data = new PointerEventData { FingerId = t.FingerId, Position = p, PressPosition = p, ScreenPosition = t.Position };
+                    _pressed[t.FingerId] = new Pressed { Target = target, Data = data, Hit = hit };
+                    ForEach<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+                    break;
+                }
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (_pressed.TryGetValue(t.FingerId, out var pr) && t.Phase == TouchPhase.Moved)
+                    {
+                        pr.Data.Delta = t.DeltaPosition / scale;
+                        pr.Data.Position = p;
+                        pr.Data.ScreenPosition = t.Position;
+                        ForEach<IDragHandler>(pr.Target, h => h.OnDrag(pr.Data));
+                    }
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (_pressed.Remove(t.FingerId, out var done))
+                    {
+                        done.Data.Position = p;
+                        done.Data.ScreenPosition = t.Position;
+                        ForEach<IPointerUpHandler>(done.Target, h => h.OnPointerUp(done.Data));
+                        var over = Raycast(p);
+                        if (t.Phase == TouchPhase.Ended && over != null && IsWithin(over, done.Target) && done.Target.ActiveInHierarchy)
+                            ForEach<IPointerClickHandler>(done.Target, h => h.OnPointerClick(done.Data));
+                    }
+                    break;
+            }
+        }
+        // a pressed element that was hidden lets go of its finger
+        _ended.Clear();
+        foreach (var (id, pr) in _pressed)
+            if (!pr.Target.ActiveInHierarchy) _ended.Add(id);
+        foreach (var id in _ended)
+        {
+            var pr = _pressed[id];
+            _pressed.Remove(id);
+            ForEach<IPointerUpHandler>(pr.Target, h => h.OnPointerUp(pr.Data));
+        }
+    }
+
+    private static bool IsWithin(GameObject o, GameObject ancestor)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent) if (t.GameObject == ancestor) return true;
+        return false;
+    }
+
+    private static GameObject? HandlerAbove<T>(GameObject o) where T : class
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() != null && t.GameObject.GetComponent<T>() == null) return null;
+            if (t.GameObject.GetComponent<T>() is Component c && c.Enabled) return t.GameObject;
+        }
+        return null;
+    }
+
+    private static void ForEach<T>(GameObject o, Action<T> call) where T : class
+    {
+        foreach (var c in o.AllComponents.ToArray())
+            if (c is T h && c.Enabled && !c.IsDestroyed) call(h);
+    }
+
+    /// <summary>Presses and releases at a canvas point within one frame's events (tests, scripts).</summary>
+    public void ClickAt(Vector2 canvasPoint)
+    {
+        var hit = Raycast(canvasPoint);
+        if (hit == null) return;
+        var target = HandlerAbove<IPointerClickHandler>(hit);
+        if (target == null) return;
+        var data = new PointerEventData { Position = canvasPoint, PressPosition = canvasPoint };
+        ForEach<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+        ForEach<IPointerUpHandler>(target, h => h.OnPointerUp(data));
+        ForEach<IPointerClickHandler>(target, h => h.OnPointerClick(data));
+    }
+}
