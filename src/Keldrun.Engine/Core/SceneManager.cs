@@ -138,6 +138,7 @@ public sealed class SceneManager
         if (old != null) _world.UnloadScene(old);
         ActiveScene = scene;
         _world.ActivateScene(scene);
+        _world.Log.Info($"Scene '{scene.Name}' activated");
         SceneActivated?.Invoke(scene);
     }
 
