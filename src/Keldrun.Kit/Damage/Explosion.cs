@@ -27,7 +27,7 @@ public static class Explosion
         var snapshot = cols.ToArray();
         foreach (var c in snapshot)
         {
-            if (c.IsDestroyed || (ignore != null && PhysicsWorld.IsUnder(c.Transform, ignore))) continue;
+            if (c.IsDestroyed || (ignore != null && IsUnder(c.Transform, ignore))) continue;
             var target = FindDamageable(c.GameObject);
             if (target == null || !hit.Add(target.Value.damageable)) continue;
             var p = c.Transform.Position;
@@ -35,7 +35,7 @@ public static class Explosion
             if (d > radius) d = radius;
             // walls shelter; the target's own body does not
             if (world.Physics.Linecast(center, p, out var block, KitLayers.SightMask) &&
-                !PhysicsWorld.IsUnder(block.Transform, target.Value.root) && block.Distance < d - 0.3f)
+                !IsUnder(block.Transform, target.Value.root) && block.Distance < d - 0.3f)
                 continue;
             float falloff = 1f - d / radius;
             float amount = damage * MathF.Max(0.1f, falloff);
@@ -45,6 +45,12 @@ public static class Explosion
             count++;
         }
         return count;
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
     }
 
     private static (IDamageable damageable, Transform root)? FindDamageable(GameObject o)
