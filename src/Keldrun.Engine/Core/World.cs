@@ -314,7 +314,10 @@ public sealed class World
         c.GameObject = go;
         go.Components.Add(c);
         go.MessageCache = null;
-        if (go.Scene.IsLive && go.ActiveInHierarchyCached && _constructionDepth == 0) Wake(c);
+        if (!go.Scene.IsLive || !go.ActiveInHierarchyCached) return;
+        // a template's builder may reach objects outside the template; they wake with it
+        if (_constructionDepth > 0) _deferredWake.Add(go);
+        else Wake(c);
     }
 
     private void WakeObject(GameObject go)
@@ -368,7 +371,11 @@ public sealed class World
             go.ActiveInHierarchyCached = active;
             if (active)
             {
-                if (go.Scene.IsLive && _constructionDepth == 0) WakeObject(go);
+                if (go.Scene.IsLive)
+                {
+                    if (_constructionDepth > 0) _deferredWake.Add(go);
+                    else WakeObject(go);
+                }
                 for (int i = 0; i < go.Components.Count; i++) RefreshLive(go.Components[i]);
             }
             else
