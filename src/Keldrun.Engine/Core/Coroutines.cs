@@ -31,6 +31,8 @@ public sealed class Coroutine
     internal double ResumeAtGameTime = double.NegativeInfinity;
     internal double ResumeAtRealTime = double.NegativeInfinity;
     internal object? Waiting;
+    /// <summary>Frame in which it was started; `yield return null` there means the next frame.</summary>
+    internal int StartFrame;
     public bool IsFinished { get; internal set; }
 
     internal Coroutine(Component owner, IEnumerator routine)
@@ -56,7 +58,7 @@ public sealed class CoroutineScheduler
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {
-        var co = new Coroutine(owner, routine);
+        var co = new Coroutine(owner, routine) { StartFrame = _world.Time.FrameCount };
         if (!owner.GameObject.ActiveInHierarchy || owner.Destroyed)
         {
             _world.Log.Warning($"Coroutine couldn't be started because the game object '{owner.GameObject.Name}' is inactive");
@@ -93,10 +95,12 @@ public sealed class CoroutineScheduler
             _added.Clear();
         }
         int count = _running.Count;
+        int frame = _world.Time.FrameCount;
         for (int i = 0; i < count; i++)
         {
             var co = _running[i];
-            if (co.IsFinished || !Ready(co)) continue;
+            // a routine started earlier in this frame (Start, Update, a click) has had its turn
+            if (co.IsFinished || co.StartFrame == frame || !Ready(co)) continue;
             Advance(co);
         }
         _running.RemoveAll(static c => c.IsFinished);
