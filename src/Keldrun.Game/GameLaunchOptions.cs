@@ -1,0 +1,16 @@
+namespace Keldrun.Game;
+
+/// <summary>
+/// How the app was asked to start the game.
+/// </summary>
+/// <param name="Autoplay">The game plays itself (scripted runs, screenshots).</param>
+/// <param name="Mode">Game mode to carry into the level scene (0 campaign, 1 team deathmatch); null keeps the default.</param>
+/// <param name="StartScene">A registered scene to start in instead of the preloading scene.</param>
+/// <param name="Development">Testing mode, as a development build has it.</param>
+/// <param name="Offline">No downloads this run.</param>
+public sealed record GameLaunchOptions(
+    bool Autoplay = false,
+    int? Mode = null,
+    string? StartScene = null,
+    bool Development = false,
+    bool Offline = false);

@@ -1,0 +1,10 @@
+namespace Keldrun.Game.Platform;
+
+/// <summary>
+/// The outside services one run of the game talks to. The app passes the desktop
+/// implementations; tests and headless runs get the recording stand-ins.
+/// </summary>
+public sealed class GamePlatform
+{
+    public IUnityAdsPlatform UnityAds { get; init; } = new RecordingUnityAdsPlatform();
+}
