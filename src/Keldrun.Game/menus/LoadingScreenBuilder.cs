@@ -1,0 +1,57 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Rendering;
+using Keldrun.Engine.UI;
+
+namespace Keldrun.Game.Menus;
+
+/// <summary>
+/// Builds a scene's loading screen under its canvas: a full-screen panel, hidden until a
+/// load starts, carrying <see cref="loading_text"/> with its bar, percentage and dots.
+/// Build it after the rest of the canvas so it draws on top.
+/// </summary>
+public static class LoadingScreenBuilder
+{
+    public const string PanelName = "loading_panel";
+
+    private static readonly Color32 Backdrop = new(8, 12, 24, 250);
+    private static readonly Color32 PoliceBlue = new(30, 80, 200);
+    private static readonly Color32 PoliceRed = new(200, 40, 45);
+    private static readonly Color32 BarBack = new(28, 34, 52, 255);
+
+    public static GameObject Build(GameObject canvas)
+    {
+        var panel = UIBuild.Panel(canvas, PanelName, Backdrop);
+        // two light bars along the top, the way a patrol car's roof reads
+        UIBuild.Box(panel, "stripe_blue", new Vector2(0f, 0f), new Vector2(640, 10), Vector2.Zero, PoliceBlue, 0f);
+        UIBuild.Box(panel, "stripe_red", new Vector2(1f, 0f), new Vector2(640, 10), Vector2.Zero, PoliceRed, 0f);
+
+        UIBuild.Label(panel, "title", "KELDRUN", new Vector2(0.5f, 0.3f), new Vector2(700, 90), Vector2.Zero, 72f,
+            color: UIBuild.TextColor);
+        UIBuild.Label(panel, "subtitle", "POLICE  FORCE", new Vector2(0.5f, 0.3f), new Vector2(500, 40), new Vector2(0, 62), 26f,
+            color: UIBuild.AccentColor);
+
+        var caption = UIBuild.Label(panel, "loading_caption", "Loading", new Vector2(0.5f, 0.72f), new Vector2(200, 40),
+            new Vector2(-300, -44), 28f, TextAnchor.MiddleLeft);
+        var dots = UIBuild.Label(panel, "loading_string", " .", new Vector2(0.5f, 0.72f), new Vector2(80, 40),
+            new Vector2(-190, -44), 28f, TextAnchor.MiddleLeft);
+        var percent = UIBuild.Label(panel, "percentage_loaded", "0%", new Vector2(0.5f, 0.72f), new Vector2(140, 40),
+            new Vector2(290, -44), 28f, TextAnchor.MiddleRight, UIBuild.AccentColor);
+        caption.Shadow = dots.Shadow = percent.Shadow = true;
+
+        var bar = UIBuild.Slider(panel, "loading_bar", new Vector2(0.5f, 0.72f), new Vector2(720, 22), Vector2.Zero,
+            0f, 1f, 0f, interactable: false);
+        bar.BackgroundColor = BarBack;
+        bar.FillColor = UIBuild.AccentColor;
+
+        UIBuild.Label(panel, "hint", "Stay behind cover and reload before you run dry.", new Vector2(0.5f, 0.86f),
+            new Vector2(900, 36), Vector2.Zero, 22f, color: new Color32(170, 180, 200));
+
+        var screen = panel.AddComponent<loading_text>();
+        screen.loading_string = dots;
+        screen.percentage_loaded = percent;
+        screen.loading_bar = bar;
+        panel.SetActive(false);
+        return panel;
+    }
+}
