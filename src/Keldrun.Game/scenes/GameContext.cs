@@ -1,0 +1,44 @@
+using System.Runtime.CompilerServices;
+using Keldrun.Engine.Core;
+using Keldrun.Game.Platform;
+
+namespace Keldrun.Game.Scenes;
+
+/// <summary>
+/// What the scene builders of one world are given: the launch options, the outside
+/// services, and a few settings a designer would tune on the scenes.
+/// </summary>
+public sealed class GameContext
+{
+    private static readonly ConditionalWeakTable<World, GameContext> ByWorld = new();
+
+    public GameLaunchOptions Options { get; }
+    public GamePlatform Platform { get; }
+
+    /// <summary>The preloading scene's designer settings.</summary>
+    public PreloadingSettings Preloading { get; init; } = new();
+
+    public GameContext(GameLaunchOptions options, GamePlatform platform)
+    {
+        Options = options;
+        Platform = platform;
+    }
+
+    /// <summary>The context the world's scenes were registered with, or null for a bare world.</summary>
+    public static GameContext? Of(World world) => ByWorld.TryGetValue(world, out var c) ? c : null;
+
+    internal void AttachTo(World world) => ByWorld.AddOrUpdate(world, this);
+}
+
+/// <summary>What a designer sets on the preloading scene.</summary>
+public sealed class PreloadingSettings
+{
+    /// <summary>Seconds the preloading bar runs.</summary>
+    public float TimeToLoad { get; set; } = Menus.fake_loading.DefaultTimeToLoad;
+    /// <summary>The first rating answer is stored as "agreed" instead of "not asked".</summary>
+    public bool CanShowDirectRateUs { get; set; }
+    /// <summary>Testing mode starts a fresh install with 20 coins instead of 999999.</summary>
+    public bool DoNotIncreaseCoins { get; set; }
+    /// <summary>Testing mode leaves the release gate's date alone.</summary>
+    public bool DoNotAlterDateChecker { get; set; }
+}
