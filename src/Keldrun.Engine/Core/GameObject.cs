@@ -128,11 +128,15 @@ public sealed class GameObject
         {
             receivers = MessageTable.Resolve(this, message);
             MessageCache[message] = receivers;
+            World.MessageResolves++;
         }
         for (int i = 0; i < receivers.Length; i++)
         {
             var r = receivers[i];
-            if (!r.Target.Destroyed) r.Call(r.Target, arg);
+            if (r.Target.Destroyed) continue;
+            // a failing receiver is the receiver's fault: log it, and the sender goes on
+            try { r.Call(r.Target, arg); }
+            catch (Exception e) { World.Log.Error($"{r.Target.GetType().Name}.{message} on '{Name}' threw: {e}"); }
         }
     }
 

@@ -50,7 +50,7 @@ public static class MessageTable
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0) zero ??= m;
-                else if (ps.Length == 1) one ??= m;
+                else if (ps.Length == 1 && Bindable(ps[0].ParameterType)) one ??= m;
             }
         }
         var chosen = one ?? zero;
@@ -69,6 +69,9 @@ public static class MessageTable
         return (Call)bind1.Invoke(null, new object[] { chosen })!;
     }
 
+    // a message carries one plain value; ref, pointer and span parameters cannot take it
+    private static bool Bindable(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
+
     private static Call Bind0<TC>(MethodInfo m) where TC : Component
     {
         var d = m.CreateDelegate<Action<TC>>();
@@ -78,7 +81,11 @@ public static class MessageTable
     private static Call Bind1<TC, TA>(MethodInfo m) where TC : Component
     {
         var d = m.CreateDelegate<Action<TC, TA>>();
-        return (c, a) => d((TC)c, Convert<TA>(a));
+        return (c, a) =>
+        {
+            if (TryConvert(a, out TA v)) d((TC)c, v);
+            else Mismatch(c, m, a);
+        };
     }
 
     private static Call BindCoroutine0<TC>(MethodInfo m) where TC : Component
@@ -90,17 +97,41 @@ public static class MessageTable
     private static Call BindCoroutine1<TC, TA>(MethodInfo m) where TC : Component
     {
         var d = m.CreateDelegate<Func<TC, TA, IEnumerator>>();
-        return (c, a) => c.StartCoroutine(d((TC)c, Convert<TA>(a)));
+        return (c, a) =>
+        {
+            if (TryConvert(a, out TA v)) c.StartCoroutine(d((TC)c, v));
+            else Mismatch(c, m, a);
+        };
     }
 
-    private static TA Convert<TA>(object? a)
+    private static bool TryConvert<TA>(object? a, out TA value)
     {
-        if (a is TA ok) return ok;
-        if (a == null) return default!;
+        if (a is TA ok) { value = ok; return true; }
+        value = default!;
+        if (a == null) return true; // no argument: the operation gets its type's default
+        if (typeof(TA).IsEnum)
+        {
+            if (a is not (int or long or short or byte)) return false;
+            value = (TA)Enum.ToObject(typeof(TA), a);
+            return true;
+        }
         // a scene may bind an int operation to a message sent with another number type
-        if (a is IConvertible && typeof(IConvertible).IsAssignableFrom(typeof(TA)) && !typeof(TA).IsEnum)
-            return (TA)System.Convert.ChangeType(a, typeof(TA), System.Globalization.CultureInfo.InvariantCulture);
-        if (typeof(TA).IsEnum && a is int i) return (TA)Enum.ToObject(typeof(TA), i);
-        return default!;
+        if (a is IConvertible && typeof(IConvertible).IsAssignableFrom(typeof(TA)))
+        {
+            try
+            {
+                value = (TA)System.Convert.ChangeType(a, typeof(TA), System.Globalization.CultureInfo.InvariantCulture);
+                return true;
+            }
+            catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+            {
+                return false;
+            }
+        }
+        return false;
     }
+
+    private static void Mismatch(Component c, MethodInfo m, object? a) =>
+        c.World.Log.Error($"{c.GetType().Name}.{m.Name} on '{c.GameObject.Name}' takes a {m.GetParameters()[0].ParameterType.Name}, " +
+                          $"not the {a?.GetType().Name} '{a}' it was sent; the message was not delivered");
 }

@@ -499,6 +499,9 @@ public sealed class World
     }
 
     internal int UpdaterCount => _updaterCount;
+
+    /// <summary>Receiver lookups done for named messages (each name once per object until its components change).</summary>
+    internal int MessageResolves;
 }
 
 /// <summary>The window (or the headless screen) size in pixels.</summary>
