@@ -31,7 +31,7 @@ public sealed class GameObject
         set
         {
             if (_tag == value) return;
-            World.Retag(this, _tag, value);
+            if (!IsDestroyed) World.Retag(this, _tag, value);
             _tag = value;
         }
     }

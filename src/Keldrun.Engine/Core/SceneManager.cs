@@ -96,18 +96,21 @@ public sealed class SceneManager
             do
             {
                 bool more;
+                _world.BuildingScene = p.Scene;
                 try
                 {
                     more = p.Steps.MoveNext();
                 }
                 catch (Exception e)
                 {
+                    _world.BuildingScene = null;
                     _world.Log.Error($"Scene '{p.Scene.Name}' failed to build: {e}");
                     _world.DiscardScene(p.Scene);
                     p.Op.IsDone = true;
                     _pending = null;
                     return;
                 }
+                _world.BuildingScene = null;
                 if (!more)
                 {
                     p.Built = true;

@@ -173,8 +173,12 @@ public sealed class World
     // --- objects ------------------------------------------------------------------
 
     /// <summary>Creates a root object in the active scene (or under <paramref name="parent"/>).</summary>
+    /// <remarks>While a scene builder runs, "the active scene" is the scene it builds.</remarks>
     public GameObject CreateObject(string name, Transform? parent = null) =>
-        CreateObjectIn(parent?.GameObject.Scene ?? Scenes.ActiveScene ?? _persistentScene, name, parent);
+        CreateObjectIn(parent?.GameObject.Scene ?? BuildingScene ?? Scenes.ActiveScene ?? _persistentScene, name, parent);
+
+    /// <summary>The scene whose builder is running now, if any.</summary>
+    internal Scene? BuildingScene;
 
     internal GameObject CreateObjectIn(Scene scene, string name, Transform? parent)
     {
@@ -404,8 +408,15 @@ public sealed class World
 
     internal void UnloadScene(Scene scene)
     {
-        foreach (var o in scene.Objects.ToArray())
-            if (o.Transform.Parent == null) DestroyNow(o);
+        // an OnDestroy may make new objects in the scene that is going; they go with it
+        for (int pass = 0; pass < 8 && scene.Objects.Count > 0; pass++)
+            foreach (var o in scene.Objects.ToArray())
+                if (o.Transform.Parent == null) DestroyNow(o);
+        if (scene.Objects.Count > 0)
+        {
+            Log.Error($"Scene '{scene.Name}' kept making objects while it unloaded; {scene.Objects.Count} were dropped");
+            foreach (var o in scene.Objects.ToArray()) DestroyNow(o);
+        }
         scene.Objects.Clear();
         scene.IsLive = false;
         _liveScenes.Remove(scene);

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Hosting;
+using Keldrun.Engine.Logging;
+using Keldrun.Engine.Tests.Support;
+
+namespace Keldrun.Engine.Tests.Core;
+
+public class SceneTests
+{
+    /// <summary>Build order: "preload" (0), "main_menu" (1), "1" (2); each has one probe object named after it.</summary>
+    private static HeadlessHost Make()
+    {
+        var host = TestWorld.Host();
+        foreach (var name in new[] { "preload", "main_menu", "1" })
+            host.World.Scenes.Register(name, s => s.CreateObject(name + " object").AddComponent<Probe>());
+        host.LoadFirstScene("preload");
+        host.Frames(1);
+        Journal.Of(host.World).Clear();
+        return host;
+    }
+
+    [Theory]
+    [InlineData("LoadScene by name")]
+    [InlineData("LoadScene by index")]
+    [InlineData("LoadSceneAsync")]
+    public void Unknown_scene_is_logged_and_the_current_scene_stays(string how)
+    {
+        var host = Make();
+        bool accepted = how switch
+        {
+            "LoadScene by name" => host.World.Scenes.LoadScene("no_such_scene"),
+            "LoadScene by index" => host.World.Scenes.LoadScene(17),
+            _ => host.World.Scenes.LoadSceneAsync("no_such_scene") != null,
+        };
+        host.Frames(3);
+
+        Assert.False(accepted);
+        Assert.Equal("preload", host.World.Scenes.ActiveScene!.Name);
+        Assert.NotNull(host.World.Find("preload object"));
+        Assert.DoesNotContain("preload object:OnDestroy", Journal.Of(host.World));
+        Assert.Single(host.World.Log.Recent, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Direct_load_switches_at_the_end_of_the_frame()
+    {
+        var host = Make();
+        host.World.Scenes.LoadScene("main_menu");
+        Assert.Equal("preload", host.World.Scenes.ActiveScene!.Name);
+        host.Frames(2);
+        Assert.Equal(new[]
+        {
+            "preload object:Update", "preload object:LateUpdate",
+            "preload object:OnDisable", "preload object:OnDestroy", "main_menu object:Awake", "main_menu object:OnEnable", "|",
+            "main_menu object:Start", "main_menu object:Update", "main_menu object:LateUpdate", "|",
+        }, Journal.Of(host.World));
+        Assert.Equal("main_menu", host.World.Scenes.ActiveScene!.Name);
+        Assert.Equal(1, host.World.Scenes.ActiveScene.BuildIndex);
+    }
+
+    [Theory]
+    [InlineData("by name")]
+    [InlineData("by build index")]
+    public void Reload_of_the_active_scene_makes_it_afresh(string how)
+    {
+        var host = Make();
+        host.World.Scenes.LoadScene("1");
+        host.Frames(1);
+        var first = host.World.Find("1 object");
+        Journal.Of(host.World).Clear();
+
+        if (how == "by name") host.World.Scenes.LoadScene(host.World.Scenes.ActiveScene!.Name);
+        else host.World.Scenes.LoadScene(host.World.Scenes.ActiveScene!.BuildIndex);
+        host.Frames(1);
+
+        var second = host.World.Find("1 object");
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(first!.IsDestroyed);
+        Assert.Equal(new[]
+        {
+            "1 object:Start", "1 object:Update", "1 object:LateUpdate", "1 object:OnDisable", "1 object:OnDestroy",
+            "1 object:Awake", "1 object:OnEnable", "|",
+        }, Journal.Of(host.World));
+    }
+
+    [Fact]
+    public void Background_load_holds_at_0_9_until_activation_is_allowed()
+    {
+        var host = Make();
+        var op = host.World.Scenes.LoadSceneAsync("main_menu")!;
+        op.AllowSceneActivation = false;
+
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            Assert.Equal(0.9f, op.Progress, 3);
+            Assert.False(op.IsDone);
+            Assert.Equal("preload", host.World.Scenes.ActiveScene!.Name);
+            Assert.Null(host.World.Find("main_menu object"));
+        }
+        Assert.DoesNotContain("main_menu object:Awake", Journal.Of(host.World));
+
+        op.AllowSceneActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("main_menu", host.World.Scenes.ActiveScene!.Name);
+        Assert.NotNull(host.World.Find("main_menu object"));
+        Assert.Null(host.World.Find("preload object"));
+    }
+
+    [Fact]
+    public void Staged_builder_reports_rising_progress_below_0_9_one_stage_a_frame()
+    {
+        var host = Make();
+        host.World.Scenes.Register("big", Stages);
+        var op = host.World.Scenes.LoadSceneAsync("big")!;
+        op.AllowSceneActivation = false;
+
+        var seen = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            host.Step();
+            seen.Add(op.Progress);
+        }
+
+        Assert.Equal(new[] { 0f, 0.225f, 0.45f, 0.675f, 0.9f, 0.9f, 0.9f, 0.9f }, seen.Select(p => MathF.Round(p, 3)));
+        Assert.All(seen, p => Assert.InRange(p, 0f, 0.9f));
+        op.AllowSceneActivation = true;
+        host.Step();
+        Assert.Equal(4, host.World.Scenes.ActiveScene!.ObjectCount);
+
+        static IEnumerable<float> Stages(Scene s)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                s.CreateObject("part " + i);
+                yield return i / 4f;
+            }
+        }
+    }
+
+    [Fact]
+    public void Staged_builder_that_claims_full_progress_still_stops_below_0_9()
+    {
+        var host = Make();
+        host.World.Scenes.Register("eager", s => Enumerable.Repeat(1f, 3));
+        var op = host.World.Scenes.LoadSceneAsync("eager")!;
+        op.AllowSceneActivation = false;
+        host.Step();
+        Assert.InRange(op.Progress, 0.85f, 0.9f);
+        Assert.False(op.IsDone);
+    }
+
+    [Fact]
+    public void Kept_objects_survive_loads_without_waking_again()
+    {
+        var host = Make();
+        var keeper = host.World.CreateObject("keeper");
+        keeper.Tag = "ads_obj";
+        keeper.AddComponent<Probe>();
+        var child = host.World.CreateObject("keeper child", keeper.Transform);
+        child.AddComponent<Probe>();
+        host.World.DontDestroyOnLoad(child); // the whole tree goes, from any member
+        host.Frames(1);
+        Journal.Of(host.World).Clear();
+
+        host.World.Scenes.LoadScene("main_menu");
+        host.Frames(1);
+        host.World.Scenes.LoadScene("1");
+        host.Frames(1);
+
+        var kept = Journal.Of(host.World).Where(l => l.StartsWith("keeper", StringComparison.Ordinal)).Distinct().ToArray();
+        Assert.Equal(new[] { "keeper:Update", "keeper child:Update", "keeper:LateUpdate", "keeper child:LateUpdate" }, kept);
+        Assert.Same(keeper, host.World.FindWithTag("ads_obj"));
+        Assert.Same(host.World.PersistentScene, keeper.Scene);
+        Assert.Same(host.World.PersistentScene, child.Scene);
+        Assert.False(child.IsDestroyed);
+    }
+
+    [Fact]
+    public void Newer_request_replaces_a_pending_one()
+    {
+        var host = Make();
+        var first = host.World.Scenes.LoadSceneAsync("main_menu")!;
+        first.AllowSceneActivation = false;
+        host.Steps(2);
+        host.World.Scenes.LoadScene("1");
+        host.Steps(1);
+        Assert.Equal("1", host.World.Scenes.ActiveScene!.Name);
+        Assert.True(first.IsDone);
+        Assert.Null(host.World.Find("main_menu object"));
+        first.AllowSceneActivation = true;
+        host.Steps(2);
+        Assert.Equal("1", host.World.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Builder_that_throws_is_logged_and_the_current_scene_stays()
+    {
+        var host = Make();
+        host.World.Scenes.Register("broken", s =>
+        {
+            s.CreateObject("half").AddComponent<Probe>();
+            throw new InvalidOperationException("bad content");
+        });
+        host.World.Scenes.LoadScene("broken");
+        host.Frames(2);
+        Assert.Equal("preload", host.World.Scenes.ActiveScene!.Name);
+        Assert.Null(host.World.Find("half"));
+        Assert.DoesNotContain(Journal.Of(host.World), l => l.StartsWith("half", StringComparison.Ordinal));
+        Assert.Contains(host.World.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("bad content", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Objects_a_builder_makes_through_the_world_belong_to_the_scene_being_built()
+    {
+        var host = Make();
+        var crate = new Prefab("crate", go => go.AddComponent<Probe>());
+        host.World.Scenes.Register("level", s =>
+        {
+            s.World.Instantiate(crate, new Vector3(1, 2, 3), Quaternion.Identity);
+            s.World.CreateObject("loose").AddComponent<Probe>();
+        });
+        host.World.Scenes.LoadScene("level");
+        host.Frames(1);
+        var level = host.World.Scenes.ActiveScene!;
+        Assert.Equal("level", level.Name);
+        Assert.Same(level, host.World.Find("crate")!.Scene);
+        Assert.Same(level, host.World.Find("loose")!.Scene);
+        Assert.Equal(new[] { "preload object:Update", "preload object:LateUpdate", "preload object:OnDisable", "preload object:OnDestroy",
+            "crate:Awake", "crate:OnEnable", "loose:Awake", "loose:OnEnable", "|" }, Journal.Of(host.World));
+
+        // and they go when the scene goes
+        host.World.Scenes.LoadScene("main_menu");
+        host.Frames(1);
+        Assert.Null(host.World.Find("crate"));
+        Assert.Null(host.World.Find("loose"));
+    }
+
+    [Fact]
+    public void Object_made_while_the_old_scene_unloads_goes_with_it()
+    {
+        var host = Make();
+        var go = host.World.CreateObject("leaver");
+        go.AddComponent<SpawnOnDestroy>();
+        host.World.Scenes.LoadScene("main_menu");
+        host.Frames(3);
+
+        var made = host.World.FindObjectsOfType<Probe>(includeInactive: true).Where(p => p.Name == "made in OnDestroy");
+        Assert.Empty(made);
+        Assert.DoesNotContain("made in OnDestroy:Update", Journal.Of(host.World));
+        Assert.Contains("made in OnDestroy:OnDestroy", Journal.Of(host.World));
+        Assert.Equal(1, host.World.Scenes.ActiveScene!.ObjectCount);
+    }
+
+    private sealed class SpawnOnDestroy : Component
+    {
+        protected internal override void OnDestroy() => World.CreateObject("made in OnDestroy").AddComponent<Probe>();
+    }
+
+    [Fact]
+    public void SceneActivated_is_raised_after_the_objects_woke()
+    {
+        var host = Make();
+        var seen = new List<string>();
+        host.World.Scenes.SceneActivated += s => seen.Add($"{s.Name} {Journal.Of(host.World).Contains("main_menu object:Awake")}");
+        host.World.Scenes.LoadScene("main_menu");
+        host.Steps(1);
+        Assert.Equal(new[] { "main_menu True" }, seen);
+    }
+}
