@@ -33,7 +33,7 @@ public static class LoadingScreenBuilder
 
         var caption = UIBuild.Label(panel, "loading_caption", "Loading", new Vector2(0.5f, 0.72f), new Vector2(200, 40),
             new Vector2(-300, -44), 28f, TextAnchor.MiddleLeft);
-        var dots = UIBuild.Label(panel, "loading_string", " .", new Vector2(0.5f, 0.72f), new Vector2(80, 40),
+        var dots = UIBuild.Label(panel, "loading_string", "", new Vector2(0.5f, 0.72f), new Vector2(80, 40),
             new Vector2(-190, -44), 28f, TextAnchor.MiddleLeft);
         var percent = UIBuild.Label(panel, "percentage_loaded", "0%", new Vector2(0.5f, 0.72f), new Vector2(140, 40),
             new Vector2(290, -44), 28f, TextAnchor.MiddleRight, UIBuild.AccentColor);

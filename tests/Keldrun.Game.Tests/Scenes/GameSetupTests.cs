@@ -1,0 +1,103 @@
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Logging;
+using Keldrun.Engine.Rendering;
+using Keldrun.Engine.UI;
+using Keldrun.Game.Level;
+using Keldrun.Game.Menus;
+using Keldrun.Game.Scenes;
+using Keldrun.Game.Tests.State;
+
+namespace Keldrun.Game.Tests.Scenes;
+
+[Collection(ProcessStateCollection.Name)]
+public class GameSetupTests
+{
+    [Fact]
+    public void RegistersEveryScene_PreloadingFirst()
+    {
+        var run = new GameRun(load: false);
+        Assert.Equal(new[] { "preloading", "main_menu", "1", "assult_scene" }, run.World.Scenes.SceneNames);
+        Assert.Equal("preloading", run.World.Scenes.NameOfIndex(0));
+        Assert.Same(run.Context, GameContext.Of(run.World));
+    }
+
+    [Theory]
+    [InlineData(null, "preloading", false)]
+    [InlineData("", "preloading", false)]
+    [InlineData("main_menu", "main_menu", false)]
+    [InlineData("1", "1", false)]
+    [InlineData("assult_scene", "assult_scene", false)]
+    [InlineData("levels", "preloading", true)]
+    [InlineData("Main_Menu", "preloading", true)]
+    public void StartScene_IsTheAskedOne_OrThePreloadingScene(string? asked, string expected, bool error)
+    {
+        var run = new GameRun(options: new GameLaunchOptions(StartScene: asked), load: false);
+        Assert.Equal(expected, run.FirstScene);
+        Assert.Equal(error, run.Errors.Any(e => e.Contains("Unknown scene '" + asked + "'")));
+    }
+
+    [Theory]
+    [InlineData(null, 0, false)]
+    [InlineData(0, 0, false)]
+    [InlineData(1, 1, false)]
+    [InlineData(2, 0, true)]
+    [InlineData(-1, 0, true)]
+    public void Mode_IsCarriedIntoTheSharedState(int? mode, int expected, bool error)
+    {
+        var run = new GameRun(options: new GameLaunchOptions(Mode: mode), load: false);
+        Assert.Equal(expected, GameManager.ModeNum);
+        Assert.Equal(error, run.Errors.Any(e => e.Contains("Unknown game mode")));
+    }
+
+    [Theory]
+    [InlineData("preloading")]
+    [InlineData("main_menu")]
+    [InlineData("1")]
+    [InlineData("assult_scene")]
+    public void EveryScene_BuildsAndRunsOnItsOwn_WithACameraAndLight(string name)
+    {
+        var run = new GameRun(options: new GameLaunchOptions(StartScene: name));
+        run.Host.Steps(30);
+
+        Assert.Equal(name, run.ActiveScene);
+        Assert.Empty(run.Errors);
+        var camera = run.World.FindWithTag("MainCamera");
+        Assert.NotNull(camera);
+        Assert.Same(camera, run.World.Rendering.MainCamera?.GameObject);
+        var lighting = run.Find<SceneLighting>();
+        Assert.Same(lighting.settings, run.World.Rendering.Settings);
+    }
+
+    [Fact]
+    public void TrainingRoom_IsOneLitMesh()
+    {
+        var run = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.Level));
+        run.Host.Step();
+
+        var renderers = run.World.Rendering.Renderers;
+        var room = Assert.Single(renderers);
+        Assert.False(room.Material!.Unlit);
+        var mesh = room.Mesh!;
+        Assert.InRange(mesh.TriangleCount, 100, 20000);
+        Assert.True(mesh.BoundsMin.Y < 0f && mesh.BoundsMax.Y > 4f, "floor and walls span the room's height");
+        var camera = run.World.FindWithTag("MainCamera")!.Transform.Position;
+        Assert.True(camera.X > mesh.BoundsMin.X && camera.X < mesh.BoundsMax.X && camera.Z > mesh.BoundsMin.Z && camera.Z < mesh.BoundsMax.Z,
+            "the camera stands inside the room");
+    }
+
+    [Fact]
+    public void ScenesThatCanBeLeft_HaveAHiddenLoadingScreenDrawnOnTop()
+    {
+        foreach (var name in new[] { SceneRegistry.MainMenu, SceneRegistry.Level })
+        {
+            var run = new GameRun(options: new GameLaunchOptions(StartScene: name));
+            run.Host.Step();
+            var screen = run.Find<loading_text>();
+            Assert.False(screen.GameObject.ActiveInHierarchy);
+            screen.GameObject.SetActive(true);
+            var top = run.World.UI.Raycast(new System.Numerics.Vector2(640, 360));
+            Assert.NotNull(top);
+            Assert.Same(screen.GameObject, top!.GetComponentInParent<loading_text>()?.GameObject);
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Keldrun.Engine.UI;
+using Keldrun.Game.Level;
+using Keldrun.Game.Menus;
+using Keldrun.Game.Scenes;
+using Keldrun.Game.Tests.State;
+
+namespace Keldrun.Game.Tests.Scenes;
+
+[Collection(ProcessStateCollection.Name)]
+public class WholeRunTests
+{
+    [Fact]
+    public void Preloading_Consent_Menu_Level_AndBackToTheMenu()
+    {
+        var run = new GameRun();
+        run.Host.Steps(5);
+        Assert.Equal(SceneRegistry.Preloading, run.ActiveScene);
+
+        run.Click(PreloadingSceneBuilder.YesButtonCentre);
+        Assert.True(run.RunUntilScene(SceneRegistry.MainMenu, 120));
+        run.Host.Step();
+        Assert.Equal(1, run.Prefs.GetInt("levels_unlocked"));
+        Assert.Equal("10", run.Find<show_values>().text!.Value);
+
+        run.Click(MainMenuSceneBuilder.PlayButtonCentre);
+        Assert.True(run.Find<loading_text>().GameObject.ActiveInHierarchy);
+        Assert.True(run.RunUntilScene(SceneRegistry.Level, 120));
+        Assert.Equal(1, GameManager.level_no);
+
+        run.Host.Steps(5);
+        run.Click(PlaceholderRoomSceneBuilder.MenuButtonCentre);
+        Assert.True(run.RunUntilScene(SceneRegistry.MainMenu, 120));
+
+        Assert.Empty(run.Errors);
+        Assert.Equal(1, run.Prefs.GetInt("PlayerConsent"));
+        Assert.Single(run.UnityAds.Recorded);
+    }
+
+    [Fact]
+    public void ConsentButtons_SitWhereTheWindowIsClicked()
+    {
+        var run = new GameRun();
+        run.Host.Step();
+        foreach (var (point, name) in new[] { (PreloadingSceneBuilder.YesButtonCentre, "yes_button"), (PreloadingSceneBuilder.NoButtonCentre, "no_button") })
+        {
+            Assert.Equal(name == "yes_button" ? new Vector2(490, 480) : new Vector2(790, 480), point);
+            var rect = run.Object(name).GetComponent<UIRect>()!.GetRect();
+            Assert.Equal(new Rect(point.X - 120, point.Y - 40, 240, 80), rect);
+            Assert.Same(run.Object(name), run.World.UI.Raycast(point + new Vector2(110, 35))?.GetComponentInParent<Button>()?.GameObject);
+        }
+    }
+}
