@@ -1,0 +1,125 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Hosting;
+using Keldrun.Engine.Logging;
+using Keldrun.Engine.Physics;
+using Keldrun.Engine.Rendering;
+using Keldrun.Game.Level;
+using Keldrun.Game.Scenes.Environments;
+using Keldrun.Kit;
+
+namespace Keldrun.Game.Tests.Level;
+
+public class EnvironmentLayoutTests
+{
+    public static readonly TheoryData<string> Names = new() { CityBlock.Name, IndustrialYard.Name, DesertCompound.Name };
+
+    private static Func<Scene, EnvironmentContent> Builder(string name) => name switch
+    {
+        CityBlock.Name => CityBlock.Build,
+        IndustrialYard.Name => IndustrialYard.Build,
+        _ => DesertCompound.Build,
+    };
+
+    /// <summary>The environment alone in a live scene, switched on, so its colliders answer queries.</summary>
+    private static (World world, EnvironmentContent env) Open(string name)
+    {
+        var host = new HeadlessHost();
+        EnvironmentContent? env = null;
+        host.World.Scenes.Register("env", s => { env = Builder(name)(s); });
+        host.LoadFirstScene("env");
+        env!.Root.SetActive(true);
+        return (host.World, env);
+    }
+
+    private static bool StandsOnSomething(World world, Vector3 p) =>
+        world.Physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 0.7f, Layers.Mask(KitLayers.World)) &&
+        hit.Normal.Y > 0.9f;
+
+    private static bool HasHeadroom(World world, Vector3 p)
+    {
+        var found = new List<Collider>();
+        world.Physics.OverlapSphere(p + new Vector3(0, 1.0f, 0), 0.4f, found, Layers.Mask(KitLayers.World));
+        return found.Count == 0;
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void PointCounts_MeetWhatTheWavesAndTeamDeathmatchNeed(string name)
+    {
+        var (_, env) = Open(name);
+        var p = env.Points;
+        Assert.True(p.SpawiningPoints.Count >= 16, $"{p.SpawiningPoints.Count} campaign points");
+        Assert.True(p.SniperSpawningPoints.Count >= 4, $"{p.SniperSpawningPoints.Count} sniper points");
+        Assert.Equal(4, p.SpawiningPointsPlayerTdm.Count);
+        Assert.True(p.SpawningPointsEnemyTdm.Count >= 6);
+        Assert.True(p.SpawningPointsSniperEnemyTdm.Count >= 2);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void GroundPoints_StandOnTheGroundInTheOpen(string name)
+    {
+        var (world, env) = Open(name);
+        var p = env.Points;
+        foreach (var point in p.SpawiningPoints.Concat(p.SpawiningPointsPlayerTdm).Concat(p.SpawningPointsEnemyTdm))
+        {
+            var pos = point.Transform.Position;
+            Assert.True(StandsOnSomething(world, pos), $"{point.Name} at {pos} has nothing under it");
+            Assert.True(HasHeadroom(world, pos), $"{point.Name} at {pos} is inside a wall");
+            Assert.True(MathF.Abs(pos.X) < env.HalfSize - 1f && MathF.Abs(pos.Z) < env.HalfSize - 1f, $"{point.Name} is outside the perimeter");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void SniperPoints_AreRaisedAndStandOnARoofOrDeck(string name)
+    {
+        var (world, env) = Open(name);
+        foreach (var point in env.Points.SniperSpawningPoints.Concat(env.Points.SpawningPointsSniperEnemyTdm))
+        {
+            var pos = point.Transform.Position;
+            Assert.True(pos.Y >= 4f, $"{point.Name} is only {pos.Y} m up");
+            Assert.True(StandsOnSomething(world, pos), $"{point.Name} at {pos} floats");
+            Assert.True(HasHeadroom(world, pos), $"{point.Name} at {pos} is inside something");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void EveryShippedLevel_AndTeamDeathmatch_CanBePlayedThere(string name)
+    {
+        var (_, env) = Open(name);
+        var tables = LevelTables.Load(LevelTables.DefaultPath, new Logger())!;
+        var envs = new[] { new LevelContentCheck.Environment(env.Name, env.Points) };
+        for (int level = 1; level <= tables.LevelCount; level++)
+            Assert.Null(LevelContentCheck.Check(tables, "levels.json", level, 0, envs));
+        Assert.Null(LevelContentCheck.Check(tables, "levels.json", 1, 1, envs));
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void StaticGeometry_IsAFewMeshes_AndTheJetCrossesFromOutside(string name)
+    {
+        var (world, env) = Open(name);
+        var renderers = new List<MeshRenderer>();
+        env.Root.GetComponentsInChildren(renderers);
+        Assert.InRange(renderers.Count, 1, 3);
+        Assert.All(renderers, r => Assert.Same(renderers[0].Material, r.Material));
+        Assert.True(world.Physics.ColliderCount < 200, $"{world.Physics.ColliderCount} colliders");
+
+        var from = env.AirStrikeSpawn.Transform.Position;
+        var to = env.AirStrikeDestination.Transform.Position;
+        Assert.True(from.Y > 30f && to.Y > 30f);
+        Assert.True(MathX.Flat(from).Length() > env.HalfSize && MathX.Flat(to).Length() > env.HalfSize);
+        // the jet's nose points at its destination
+        Assert.True(Vector3.Dot(env.AirStrikeSpawn.Transform.Forward, Vector3.Normalize(to - from)) > 0.99f);
+    }
+
+    [Fact]
+    public void TheThreeEnvironments_HaveTheirOwnSky()
+    {
+        var skies = new[] { CityBlock.Name, IndustrialYard.Name, DesertCompound.Name }.Select(n => Open(n).env.Lighting.FogColor).ToList();
+        Assert.Equal(3, skies.Distinct().Count());
+    }
+}
