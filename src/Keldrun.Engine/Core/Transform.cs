@@ -46,6 +46,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("a transform cannot become its own ancestor");
         Vector3 wp = Position;
         Quaternion wr = Rotation;
+        Vector3 ws = LossyScale;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -53,10 +54,15 @@ public sealed class Transform
         MarkDirty();
         if (worldPositionStays)
         {
+            // scale first: the position is solved through the new parent's matrix, not ours
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Keep(ws.X, ps.X), Keep(ws.Y, ps.Y), Keep(ws.Z, ps.Z));
             Position = wp;
             Rotation = wr;
         }
     }
+
+    private static float Keep(float world, float parent) => MathF.Abs(parent) > 1e-12f ? world / parent : world;
 
     public Vector3 LocalPosition
     {
