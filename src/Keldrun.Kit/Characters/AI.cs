@@ -1,0 +1,671 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Physics;
+using Keldrun.Kit.Damage;
+using Keldrun.Kit.Navigation;
+
+namespace Keldrun.Kit.Characters;
+
+/// <summary>
+/// The behaviour of an enemy or companion soldier, as named states with an enter and an
+/// update step each (<see cref="AIState"/>). Every change of state carries a reason, and a
+/// frame allows only <see cref="MaxTransitionsPerFrame"/> of them so two states can't bounce.
+/// Sight is a view cone, a range and a ray that walls block; walking goes through the
+/// character motor along paths of the shared <see cref="NavGrid"/>.
+/// Enemies fight the player and companions; companions follow the player and fight enemies.
+/// </summary>
+public sealed class AI : Component
+{
+    public const int MaxTransitionsPerFrame = 3;
+    private const float Gravity = 9.81f;
+
+    private CharacterDamage? _damage;
+    private NPCAttack? _attack;
+    private CharacterMotor? _motor;
+    private TargetRegistry _registry = null!;
+    private NavGrid? _nav;
+
+    private readonly List<Vector3> _path = new(32);
+    private int _pathIndex;
+    private Vector3 _pathGoal;
+    private bool _hasPath;
+    private float _lastRepath = float.NegativeInfinity;
+    private Vector3 _stuckCheckPos;
+    private float _stuckCheckTime;
+
+    private float _yaw;
+    private float _verticalSpeed;
+    private int _thinkOffset;
+    private int _transitionFrame = -1;
+    private int _transitionsThisFrame;
+    private float _stateTime;
+    private float _holdUntil;
+    private Vector3 _destination;
+    private float _strafeDir;
+    private float _strafeUntil;
+    private float _coverReadyAt;
+    private float _hurtTime = float.NegativeInfinity;
+    private float _lastShotAtPlayer = float.NegativeInfinity;
+
+    // --- flags the game drives ------------------------------------------------------
+
+    /// <summary>Fires at a target only while set.</summary>
+    public bool IsAllowToAttack { get; set; }
+    /// <summary>Set while attacking the player; cleared when the attack ends and at death.</summary>
+    public bool AmAttacking { get; set; }
+    /// <summary>Seeks the player across the map instead of waiting.</summary>
+    public bool huntPlayer { get; set; }
+    /// <summary>Holds its (high) point, sees far and shoots straight.</summary>
+    public bool IsSniper { get; set; }
+    /// <summary>A point near the character the player's death replay flies to.</summary>
+    public Transform? PlayerDeathCamTargetPoint { get; set; }
+
+    // --- tuning ---------------------------------------------------------------------
+
+    public float WalkSpeed { get; set; } = 2.0f;
+    public float RunSpeed { get; set; } = 4.2f;
+    public float SightRange { get; set; } = 45f;
+    public float SniperSightRange { get; set; } = 140f;
+    /// <summary>Full width of the view cone, degrees.</summary>
+    public float ViewAngle { get; set; } = 140f;
+    /// <summary>Beyond this a visible target is chased rather than shot at (snipers use their sight range).</summary>
+    public float AttackRange { get; set; } = 32f;
+    /// <summary>Distance an attacker likes to keep from its target.</summary>
+    public float PreferredRange { get; set; } = 12f;
+    public float HuntStopDistance { get; set; } = 2.5f;
+    public float FollowDistance { get; set; } = 4f;
+    public float FollowStartDistance { get; set; } = 7f;
+    /// <summary>A companion further than this from the player stops fighting and catches up.</summary>
+    public float LeashDistance { get; set; } = 22f;
+    public float PatrolRadius { get; set; } = 8f;
+    /// <summary>Seconds a target stays remembered after it was last seen.</summary>
+    public float MemorySeconds { get; set; } = 4f;
+    public float TurnSpeed { get; set; } = 300f;
+    /// <summary>Frames between looks around; staggered over the crowd.</summary>
+    public int ThinkInterval { get; set; } = 5;
+    /// <summary>Below this share of hit points a hit sends the soldier to cover.</summary>
+    public float CoverHealthFraction { get; set; } = 0.5f;
+    public float CoverHoldSeconds { get; set; } = 2.5f;
+    /// <summary>Where the soldier patrols around; its spawn point unless set.</summary>
+    public Vector3 Home { get; set; }
+
+    // --- what it knows --------------------------------------------------------------
+
+    public AIState State { get; private set; } = AIState.Idle;
+    public AITransition LastTransition { get; private set; }
+    public int TransitionCount { get; private set; }
+    public ITargetable? Target { get; private set; }
+    public bool CanSeeTarget { get; private set; }
+    public Vector3 LastKnownTargetPosition { get; private set; }
+    public float LastSeenTime { get; private set; } = float.NegativeInfinity;
+    /// <summary>Ground speed this frame, m/s (the animator and the rifle's scatter read it).</summary>
+    public float MoveSpeed { get; private set; }
+    /// <summary>Aiming at the target this frame.</summary>
+    public bool IsAiming { get; private set; }
+    /// <summary>Where it aims, world space (valid while aiming).</summary>
+    public Vector3 AimPoint { get; private set; }
+    /// <summary>The waypoints it walks now.</summary>
+    public IReadOnlyList<Vector3> Path => _path;
+
+    public CharacterDamage? Damage => _damage;
+    public bool IsCompanion => _damage != null && _damage.IsCompanion;
+    public Team Team => IsCompanion ? Team.Police : Team.Enemy;
+    public Vector3 EyePoint => _damage?.EyePoint ?? Transform.Position + new Vector3(0, 1.62f, 0);
+
+    /// <summary>The grid to walk on; the world's shared grid (built on first need) when unset.</summary>
+    public NavGrid? Nav
+    {
+        get => _nav ??= NavGrid.Active(World) ?? (UsesNavigation ? NavGrid.GetOrBuild(World) : null);
+        set => _nav = value;
+    }
+
+    /// <summary>False skips the grid and walks straight (tests and open ground).</summary>
+    public bool UsesNavigation { get; set; } = true;
+
+    private float Now => (float)World.Time.Time;
+    private float Range => IsSniper ? SniperSightRange : SightRange;
+    private float EngageRange => IsSniper ? SniperSightRange : AttackRange;
+
+    protected override void Awake()
+    {
+        _damage = GetComponent<CharacterDamage>();
+        _attack = GetComponent<NPCAttack>();
+        _motor = GetComponent<CharacterMotor>();
+        _registry = TargetRegistry.For(World);
+        _thinkOffset = World.Random.Range(0, Math.Max(1, ThinkInterval));
+        _strafeDir = World.Random.Value < 0.5f ? -1f : 1f;
+    }
+
+    protected override void Start()
+    {
+        if (Home == default) Home = Transform.Position;
+        _yaw = MathX.YawOf(Transform.Forward);
+        EnterState(State);
+    }
+
+    protected override void OnDisable()
+    {
+        AmAttacking = false;
+        _attack?.Disengage();
+    }
+
+    // --- the game's hooks into the behaviour ----------------------------------------
+
+    internal void OnDamaged(in DamageInfo hit)
+    {
+        _hurtTime = Now;
+        if (hit.Attacker == null) return;
+        // turn towards whoever shot: the next look ignores the view cone
+        LastKnownTargetPosition = MathX.Flat(hit.Attacker.Position) + new Vector3(0, Transform.Position.Y, 0);
+        if (Target == null || !Target.IsAlive)
+        {
+            var t = hit.Attacker.GameObject.GetComponentInParent<ITargetable>();
+            if (t != null && t.Team != Team && t.IsAlive) Target = t;
+        }
+    }
+
+    internal void OnDeath()
+    {
+        AmAttacking = false;
+        State = AIState.Dead;
+        MoveSpeed = 0f;
+        IsAiming = false;
+        _attack?.Disengage();
+    }
+
+    internal void NoteShotFired(ITargetable target)
+    {
+        if (ReferenceEquals(target, _registry.Player))
+        {
+            AmAttacking = true;
+            _lastShotAtPlayer = Now;
+        }
+    }
+
+    // --- frame ----------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (State == AIState.Dead) return;
+        float dt = World.Time.DeltaTime;
+        if (dt <= 0f) return;
+        if ((World.Time.FrameCount + _thinkOffset) % Math.Max(1, ThinkInterval) == 0) Look();
+        IsAiming = false;
+        MoveSpeed = 0f;
+        _stateTime += dt;
+        switch (State)
+        {
+            case AIState.Idle: UpdateIdle(); break;
+            case AIState.Patrol: UpdatePatrol(dt); break;
+            case AIState.Follow: UpdateFollow(dt); break;
+            case AIState.Chase: UpdateChase(dt); break;
+            case AIState.Attack: UpdateAttack(dt); break;
+            case AIState.TakeCover: UpdateTakeCover(dt); break;
+            case AIState.Hunt: UpdateHunt(dt); break;
+        }
+        if (AmAttacking && (State != AIState.Attack || Now - _lastShotAtPlayer > 3f)) AmAttacking = false;
+        ApplyGravity(dt);
+    }
+
+    /// <summary>Moves to <paramref name="next"/> for <paramref name="reason"/>; refused once the frame's cap is reached.</summary>
+    public bool Transition(AIState next, string reason)
+    {
+        int frame = World.Time.FrameCount;
+        if (frame != _transitionFrame) { _transitionFrame = frame; _transitionsThisFrame = 0; }
+        if (_transitionsThisFrame >= MaxTransitionsPerFrame || State == AIState.Dead) return false;
+        _transitionsThisFrame++;
+        var from = State;
+        ExitState(from);
+        State = next;
+        TransitionCount++;
+        LastTransition = new AITransition(from, next, reason, frame);
+        EnterState(next);
+        return true;
+    }
+
+    private void EnterState(AIState s)
+    {
+        _stateTime = 0f;
+        switch (s)
+        {
+            case AIState.Idle: EnterIdle(); break;
+            case AIState.Patrol: EnterPatrol(); break;
+            case AIState.Chase: ClearPath(); break;
+            case AIState.Hunt: ClearPath(); break;
+            case AIState.Follow: ClearPath(); break;
+            case AIState.Attack: EnterAttack(); break;
+            case AIState.TakeCover: ClearPath(); _holdUntil = float.PositiveInfinity; break;
+        }
+    }
+
+    private void ExitState(AIState s)
+    {
+        if (s == AIState.Attack)
+        {
+            _attack?.Disengage();
+            AmAttacking = false;
+        }
+    }
+
+    /// <summary>Where a calm soldier goes: the default state for its kind and orders.</summary>
+    private AIState RestingState()
+    {
+        if (IsCompanion) return AIState.Follow;
+        if (IsSniper) return AIState.Idle;
+        if (huntPlayer) return AIState.Hunt;
+        return AIState.Patrol;
+    }
+
+    private bool ShouldAttack => IsAllowToAttack && CanSeeTarget && Target != null &&
+                                 Vector3.DistanceSquared(EyePoint, Target.AimPoint) <= EngageRange * EngageRange;
+
+    // --- Idle: stand; snipers hold here --------------------------------------------
+
+    private void EnterIdle()
+    {
+        _holdUntil = Now + World.Random.Range(1.5f, 3.5f);
+        _attack?.Disengage();
+    }
+
+    private void UpdateIdle()
+    {
+        if (ShouldAttack) { Transition(AIState.Attack, "target in sight"); return; }
+        if (IsCompanion) { Transition(AIState.Follow, "companion keeps with the player"); return; }
+        if (IsSniper)
+        {
+            // a sniper that knows where the player is keeps facing that way
+            if (huntPlayer && _registry.Player is { IsAlive: true } p) TurnTowards(p.AimPoint);
+            else if (Now - _hurtTime < MemorySeconds) TurnTowards(LastKnownTargetPosition);
+            return;
+        }
+        if (huntPlayer) { Transition(AIState.Hunt, "told to hunt the player"); return; }
+        if (IsAllowToAttack && Now - _hurtTime < 1f) { Transition(AIState.Chase, "shot at"); return; }
+        if (Now >= _holdUntil) Transition(AIState.Patrol, "done waiting");
+    }
+
+    // --- Patrol: short walks around home ---------------------------------------------
+
+    private void EnterPatrol()
+    {
+        ClearPath();
+        _holdUntil = 0f;
+        PickPatrolPoint();
+    }
+
+    private void PickPatrolPoint()
+    {
+        var nav = Nav;
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            float a = World.Random.Range(0f, MathF.PI * 2f);
+            float r = World.Random.Range(2f, PatrolRadius);
+            var p = Home + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            if (nav == null || nav.IsWalkable(p)) { _destination = p; return; }
+        }
+        _destination = Home;
+    }
+
+    private void UpdatePatrol(float dt)
+    {
+        if (ShouldAttack) { Transition(AIState.Attack, "target in sight"); return; }
+        if (IsCompanion) { Transition(AIState.Follow, "companion keeps with the player"); return; }
+        if (IsSniper) { Transition(AIState.Idle, "snipers hold their point"); return; }
+        if (huntPlayer) { Transition(AIState.Hunt, "told to hunt the player"); return; }
+        if (IsAllowToAttack && Now - _hurtTime < 1f) { Transition(AIState.Chase, "shot at"); return; }
+        if (_holdUntil > 0f)
+        {
+            if (Now >= _holdUntil) { _holdUntil = 0f; PickPatrolPoint(); ClearPath(); }
+            return;
+        }
+        if (MoveTo(_destination, WalkSpeed, 0.6f, dt)) _holdUntil = Now + World.Random.Range(1f, 3f);
+    }
+
+    // --- Follow: a companion keeps near the player ----------------------------------
+
+    private void UpdateFollow(float dt)
+    {
+        if (ShouldAttack && !TooFarFromPlayer(LeashDistance * 0.8f)) { Transition(AIState.Attack, "enemy in sight"); return; }
+        var player = _registry.Player;
+        if (player == null || !player.IsAlive) return;
+        var p = player.AimPoint;
+        float d = FlatDistance(Transform.Position, p);
+        if (d > FollowStartDistance || (_hasPath && d > FollowDistance))
+        {
+            float speed = d > 12f ? RunSpeed : WalkSpeed * 1.3f;
+            if (MoveTo(p, speed, FollowDistance, dt)) ClearPath();
+        }
+        else
+        {
+            ClearPath();
+            TurnTowards(p);
+        }
+    }
+
+    private bool TooFarFromPlayer(float limit)
+    {
+        if (!IsCompanion) return false;
+        var player = _registry.Player;
+        return player != null && FlatDistance(Transform.Position, player.AimPoint) > limit;
+    }
+
+    // --- Chase: to where the target was last seen -----------------------------------
+
+    private void UpdateChase(float dt)
+    {
+        if (ShouldAttack) { Transition(AIState.Attack, "target in sight"); return; }
+        if (!IsAllowToAttack && !huntPlayer) { Transition(RestingState(), "attack withdrawn"); return; }
+        if (IsSniper) { Transition(AIState.Idle, "snipers hold their point"); return; }
+        if (TooFarFromPlayer(LeashDistance)) { Transition(AIState.Follow, "falling behind the player"); return; }
+        if (CanSeeTarget && Target != null) LastKnownTargetPosition = MathX.Flat(Target.AimPoint) + new Vector3(0, Transform.Position.Y, 0);
+        bool arrived = MoveTo(LastKnownTargetPosition, RunSpeed, 1.2f, dt);
+        if (arrived && !CanSeeTarget) Transition(RestingState(), "lost the target");
+        else if (_stateTime > 20f && !CanSeeTarget) Transition(RestingState(), "gave up the chase");
+    }
+
+    // --- Hunt: seek the player across the map ---------------------------------------
+
+    private void UpdateHunt(float dt)
+    {
+        if (ShouldAttack) { Transition(AIState.Attack, "found the target"); return; }
+        if (!huntPlayer || IsCompanion) { Transition(RestingState(), "hunt called off"); return; }
+        if (IsSniper) { Transition(AIState.Idle, "snipers hold their point"); return; }
+        var player = _registry.Player;
+        if (player == null || !player.IsAlive) return;
+        var p = player.AimPoint;
+        if (MoveTo(p, RunSpeed, HuntStopDistance, dt))
+        {
+            ClearPath();
+            TurnTowards(p);
+        }
+    }
+
+    // --- Attack: fire at a visible target, strafing ---------------------------------
+
+    private void EnterAttack()
+    {
+        ClearPath();
+        _strafeUntil = Now + World.Random.Range(0.6f, 1.6f);
+    }
+
+    private void UpdateAttack(float dt)
+    {
+        var target = Target;
+        if (target == null || !target.IsAlive)
+        {
+            Target = null;
+            Transition(RestingState(), "target down");
+            return;
+        }
+        if (!IsAllowToAttack) { Transition(RestingState(), "attack withdrawn"); return; }
+        if (TooFarFromPlayer(LeashDistance)) { Transition(AIState.Follow, "falling behind the player"); return; }
+        var aim = target.AimPoint;
+        float distance = Vector3.Distance(EyePoint, aim);
+        if (!CanSeeTarget && Now - LastSeenTime > 1.5f)
+        {
+            Transition(IsSniper ? AIState.Idle : AIState.Chase, "lost sight of the target");
+            return;
+        }
+        if (distance > EngageRange * 1.1f) { Transition(IsSniper ? AIState.Idle : AIState.Chase, "target out of range"); return; }
+        if (!IsSniper && _damage != null && Now - _hurtTime < 0.5f && Now >= _coverReadyAt &&
+            _damage.HitPoints < _damage.MaxHitPoints * CoverHealthFraction && TryFindCover(aim, out var cover))
+        {
+            _destination = cover;
+            _coverReadyAt = Now + 8f;
+            Transition(AIState.TakeCover, "hurt: taking cover");
+            return;
+        }
+
+        IsAiming = true;
+        AimPoint = aim;
+        TurnTowards(aim);
+        if (CanSeeTarget) _attack?.Engage(target);
+        else _attack?.Disengage();
+
+        if (IsSniper) return;
+        // strafe side to side, closing in or backing off towards the liked distance
+        if (Now >= _strafeUntil)
+        {
+            _strafeUntil = Now + World.Random.Range(0.8f, 2.2f);
+            float roll = World.Random.Value;
+            _strafeDir = roll < 0.2f ? 0f : roll < 0.6f ? -_strafeDir : _strafeDir == 0f ? 1f : _strafeDir;
+        }
+        var fwd = MathX.Flat(aim - Transform.Position);
+        if (fwd.LengthSquared() < 1e-4f) return;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        float advance = distance > PreferredRange * 1.4f ? 0.8f : distance < 3.5f ? -0.8f : 0f;
+        var move = right * _strafeDir + fwd * advance;
+        if (move.LengthSquared() < 1e-4f) return;
+        move = Vector3.Normalize(move);
+        var nav = Nav;
+        var probe = Transform.Position + move * 1.0f;
+        if (nav != null && !nav.IsWalkable(probe))
+        {
+            _strafeDir = -_strafeDir;
+            return;
+        }
+        Step(move * WalkSpeed, dt, face: false);
+    }
+
+    /// <summary>A walkable spot within reach from which <paramref name="threat"/> can't be seen.</summary>
+    private bool TryFindCover(Vector3 threat, out Vector3 cover)
+    {
+        var nav = Nav;
+        var pos = Transform.Position;
+        float best = float.MaxValue;
+        cover = default;
+        float eye = EyePoint.Y - pos.Y;
+        for (int ring = 1; ring <= 3; ring++)
+        {
+            float r = ring * 3f;
+            for (int k = 0; k < 12; k++)
+            {
+                float a = k * (MathF.PI * 2f / 12f) + ring * 0.3f;
+                var p = pos + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                if (nav != null && !nav.IsWalkable(p)) continue;
+                if (!World.Physics.Linecast(p + new Vector3(0, eye, 0), threat, out _, KitLayers.SightMask)) continue;
+                float d = Vector3.DistanceSquared(p, pos);
+                if (d < best) { best = d; cover = p; }
+            }
+            if (best < float.MaxValue) return true;
+        }
+        return false;
+    }
+
+    // --- TakeCover: run to cover, hold, come back out --------------------------------
+
+    private void UpdateTakeCover(float dt)
+    {
+        if (!IsAllowToAttack) { Transition(RestingState(), "attack withdrawn"); return; }
+        if (float.IsPositiveInfinity(_holdUntil))
+        {
+            if (MoveTo(_destination, RunSpeed, 0.5f, dt) || _stateTime > 6f) _holdUntil = Now + CoverHoldSeconds;
+            return;
+        }
+        if (Target != null) TurnTowards(LastKnownTargetPosition);
+        if (Now < _holdUntil) return;
+        if (ShouldAttack) Transition(AIState.Attack, "leaving cover to fight");
+        else Transition(Target != null && Target.IsAlive ? AIState.Chase : RestingState(), "leaving cover");
+    }
+
+    // --- sight ----------------------------------------------------------------------
+
+    /// <summary>Picks the nearest visible target of the other side.</summary>
+    private void Look()
+    {
+        var eye = EyePoint;
+        float range = Range;
+        float best = range * range;
+        ITargetable? found = null;
+        float cosHalf = MathF.Cos(ViewAngle * 0.5f * MathX.Deg2Rad);
+        var forward = Transform.Forward;
+        bool alert = Now - _hurtTime < 3f;
+        var targets = _registry.Targets;
+        for (int i = 0; i < targets.Count; i++)
+            Consider(targets[i], eye, forward, cosHalf, alert, ref best, ref found);
+        var player = _registry.Player;
+        if (player != null && !Contains(targets, player)) Consider(player, eye, forward, cosHalf, alert, ref best, ref found);
+
+        if (found != null)
+        {
+            Target = found;
+            CanSeeTarget = true;
+            LastSeenTime = Now;
+            LastKnownTargetPosition = MathX.Flat(found.AimPoint) + new Vector3(0, Transform.Position.Y, 0);
+        }
+        else
+        {
+            CanSeeTarget = false;
+            if (Target != null && (!Target.IsAlive || Now - LastSeenTime > MemorySeconds) && State != AIState.Chase) Target = null;
+        }
+    }
+
+    private static bool Contains(IReadOnlyList<ITargetable> list, ITargetable t)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], t)) return true;
+        return false;
+    }
+
+    private void Consider(ITargetable t, Vector3 eye, Vector3 forward, float cosHalf, bool alert, ref float best, ref ITargetable? found)
+    {
+        if (ReferenceEquals(t, _damage) || t.Team == Team || !t.IsAlive) return;
+        var aim = t.AimPoint;
+        var to = aim - eye;
+        float d2 = to.LengthSquared();
+        if (d2 >= best) return;
+        // inside the cone, or already known: a tracked target or one that just shot at us
+        bool known = ReferenceEquals(t, Target) && Now - LastSeenTime < MemorySeconds;
+        if (!known && !alert && !(IsSniper && huntPlayer && ReferenceEquals(t, _registry.Player)))
+        {
+            var flat = MathX.Flat(to);
+            float len = flat.Length();
+            if (len > 1e-3f && Vector3.Dot(flat / len, MathX.Flat(forward)) < cosHalf) return;
+        }
+        if (World.Physics.Linecast(eye, aim, out _, KitLayers.SightMask, Transform.Root)) return;
+        best = d2;
+        found = t;
+    }
+
+    /// <summary>True when nothing on the sight layers stands between the eyes and <paramref name="point"/>.</summary>
+    public bool HasLineOfSight(Vector3 point) => !World.Physics.Linecast(EyePoint, point, out _, KitLayers.SightMask, Transform.Root);
+
+    // --- walking --------------------------------------------------------------------
+
+    private void ClearPath()
+    {
+        _path.Clear();
+        _pathIndex = 0;
+        _hasPath = false;
+    }
+
+    /// <summary>Walks towards <paramref name="dest"/> along the grid; true once within <paramref name="stopDistance"/>.</summary>
+    private bool MoveTo(Vector3 dest, float speed, float stopDistance, float dt)
+    {
+        var pos = Transform.Position;
+        if (FlatDistance(pos, dest) <= stopDistance) return true;
+        float now = Now;
+        bool goalMoved = !_hasPath || FlatDistance(_pathGoal, dest) > MathF.Max(1.5f, FlatDistance(pos, dest) * 0.25f);
+        if ((goalMoved && now - _lastRepath > 0.5f) || (_hasPath && _pathIndex >= _path.Count) || Stuck(pos, now))
+            Repath(pos, dest);
+
+        Vector3 next;
+        if (_hasPath && _pathIndex < _path.Count)
+        {
+            next = _path[_pathIndex];
+            while (FlatDistance(pos, next) < 0.35f && _pathIndex < _path.Count - 1)
+                next = _path[++_pathIndex];
+        }
+        else next = dest;
+        var dir = MathX.Flat(next - pos);
+        float len = dir.Length();
+        if (len < 1e-3f)
+        {
+            if (_hasPath && _pathIndex < _path.Count) _pathIndex++;
+            return false;
+        }
+        float remaining = FlatDistance(pos, dest) - stopDistance;
+        float stepLen = MathF.Min(speed * dt, MathF.Max(remaining, 0f) + 0.01f);
+        Step(dir / len * (stepLen / dt), dt, face: true);
+        return false;
+    }
+
+    private bool Stuck(Vector3 pos, float now)
+    {
+        if (now - _stuckCheckTime < 1.2f) return false;
+        bool stuck = FlatDistance(pos, _stuckCheckPos) < 0.25f && _hasPath;
+        _stuckCheckPos = pos;
+        _stuckCheckTime = now;
+        return stuck;
+    }
+
+    private void Repath(Vector3 pos, Vector3 dest)
+    {
+        var nav = Nav;
+        if (nav == null)
+        {
+            _path.Clear();
+            _path.Add(dest);
+        }
+        else
+        {
+            // the grid shares its searches out over frames; keep walking the old path meanwhile
+            if (!nav.TryTakeSearch(World.Time.FrameCount)) return;
+            nav.FindPath(pos, dest, _path);
+            if (_path.Count == 0) _path.Add(dest);
+        }
+        _pathIndex = 0;
+        _pathGoal = dest;
+        _hasPath = true;
+        _lastRepath = Now;
+    }
+
+    private void Step(Vector3 velocity, float dt, bool face)
+    {
+        if (face) TurnTowards(Transform.Position + velocity);
+        _verticalSpeed -= Gravity * dt;
+        var delta = velocity * dt;
+        delta.Y = _verticalSpeed * dt;
+        if (_motor != null && _motor.Enabled)
+        {
+            var moved = _motor.Move(delta);
+            MoveSpeed = MathX.Flat(moved).Length() / dt;
+            if (_motor.IsGrounded && _verticalSpeed < 0f) _verticalSpeed = -1f;
+        }
+        else
+        {
+            Transform.Position += new Vector3(delta.X, 0, delta.Z);
+            MoveSpeed = velocity.Length();
+        }
+        _movedThisFrame = true;
+    }
+
+    private bool _movedThisFrame;
+
+    private void ApplyGravity(float dt)
+    {
+        if (_movedThisFrame) { _movedThisFrame = false; return; }
+        if (_motor == null || !_motor.Enabled) return;
+        // standing on ground costs nothing; only falling moves the motor
+        if (_motor.IsGrounded && _verticalSpeed <= 0f) { _verticalSpeed = -1f; return; }
+        _verticalSpeed -= Gravity * dt;
+        _motor.Move(new Vector3(0, _verticalSpeed * dt, 0));
+        if (_motor.IsGrounded) _verticalSpeed = -1f;
+    }
+
+    private void TurnTowards(Vector3 point)
+    {
+        var d = MathX.Flat(point - Transform.Position);
+        if (d.LengthSquared() < 1e-4f) return;
+        float want = MathX.YawOf(d);
+        float delta = MathX.DeltaAngle(_yaw, want);
+        float maxTurn = TurnSpeed * World.Time.DeltaTime;
+        _yaw += Math.Clamp(delta, -maxTurn, maxTurn);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * MathX.Deg2Rad);
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}

@@ -1,0 +1,24 @@
+namespace Keldrun.Kit.Characters;
+
+/// <summary>What an NPC is doing; each has an enter and an update step in <see cref="AI"/>.</summary>
+public enum AIState
+{
+    /// <summary>Standing (snipers hold their point here).</summary>
+    Idle,
+    /// <summary>Wandering near home.</summary>
+    Patrol,
+    /// <summary>A companion keeping near the player.</summary>
+    Follow,
+    /// <summary>Going to where the target was last seen.</summary>
+    Chase,
+    /// <summary>Firing at a visible target, strafing.</summary>
+    Attack,
+    /// <summary>Running to a spot the target can't see, then holding it.</summary>
+    TakeCover,
+    /// <summary>Seeking the player across the map.</summary>
+    Hunt,
+    Dead,
+}
+
+/// <summary>One change of state, with why it happened.</summary>
+public readonly record struct AITransition(AIState From, AIState To, string Reason, int Frame);

@@ -1,0 +1,60 @@
+using System.Runtime.CompilerServices;
+using Keldrun.Engine.Core;
+using Keldrun.Kit.Damage;
+
+namespace Keldrun.Kit.Characters;
+
+/// <summary>
+/// The targets of one world the AI chooses from: characters register themselves while they
+/// are enabled; the player is found by its tag "Player" (its <see cref="ITargetable"/>
+/// anywhere on its hierarchy) unless it registers too. Kept so the AI never searches the
+/// scene per frame.
+/// </summary>
+public sealed class TargetRegistry
+{
+    private static readonly ConditionalWeakTable<World, TargetRegistry> ByWorld = new();
+
+    private readonly World _world;
+    private readonly List<ITargetable> _targets = new(16);
+    private ITargetable? _player;
+    private GameObject? _playerObject;
+    private int _playerCheckedFrame = -1;
+
+    private TargetRegistry(World world) => _world = world;
+
+    public static TargetRegistry For(World world) => ByWorld.GetValue(world, static w => new TargetRegistry(w));
+
+    /// <summary>Registered targets (characters, and the player if it registered).</summary>
+    public IReadOnlyList<ITargetable> Targets => _targets;
+
+    public void Add(ITargetable target)
+    {
+        if (!_targets.Contains(target)) _targets.Add(target);
+    }
+
+    public void Remove(ITargetable target) => _targets.Remove(target);
+
+    /// <summary>The player's target, looked up by tag at most once a frame while it is missing.</summary>
+    public ITargetable? Player
+    {
+        get
+        {
+            if (_player != null && _playerObject.Exists() && _playerObject!.ActiveInHierarchy) return _player;
+            int frame = _world.Time.FrameCount;
+            if (frame == _playerCheckedFrame) return null;
+            _playerCheckedFrame = frame;
+            _player = null;
+            _playerObject = _world.FindWithTag("Player");
+            if (_playerObject != null) _player = _playerObject.GetComponentInChildren<ITargetable>();
+            return _player;
+        }
+    }
+
+    /// <summary>Forgets the cached player, e.g. after it was replaced.</summary>
+    public void RefreshPlayer()
+    {
+        _player = null;
+        _playerObject = null;
+        _playerCheckedFrame = -1;
+    }
+}
