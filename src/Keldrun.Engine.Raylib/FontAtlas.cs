@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using Keldrun.Engine.Logging;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Keldrun.Engine.Raylib;
+
+/// <summary>
+/// The UI font: DejaVu Sans rasterised once at <see cref="BaseSize"/> for Latin, Cyrillic and
+/// Arabic (with its presentation forms, which the RTL shaper produces), scaled with bilinear
+/// filtering. Raylib's built-in font stands in when no TTF can be found.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    public const int BaseSize = 64;
+
+    private static readonly (int First, int Last)[] Ranges =
+    {
+        (0x0020, 0x007E), // Basic Latin
+        (0x00A0, 0x00FF), // Latin-1
+        (0x0400, 0x04FF), // Cyrillic
+        (0x0600, 0x06FF), // Arabic
+        (0xFB50, 0xFDFF), // Arabic Presentation Forms-A
+        (0xFE70, 0xFEFF), // Arabic Presentation Forms-B
+    };
+
+    private static readonly string[] KnownPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+    };
+
+    private readonly Dictionary<int, float> _advance = new();
+    private readonly float _fallbackAdvance;
+    private readonly bool _owned;
+
+    public Font Font { get; }
+    /// <summary>Where the glyphs came from: a TTF path, or "raylib default font".</summary>
+    public string Source { get; }
+    public bool IsFallback => !_owned;
+
+    private FontAtlas(Font font, string source, bool owned)
+    {
+        Font = font;
+        Source = source;
+        _owned = owned;
+        int fallbackIndex = -1;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+            _advance[g.Value] = adv;
+            if (g.Value == '?') fallbackIndex = i;
+        }
+        _fallbackAdvance = fallbackIndex >= 0 ? _advance['?'] : font.BaseSize * 0.5f;
+    }
+
+    /// <summary>Horizontal advance of a codepoint at <paramref name="sizePx"/>; missing glyphs draw as '?', so they advance as it does.</summary>
+    public float Advance(int codepoint, float sizePx) =>
+        (_advance.TryGetValue(codepoint, out var a) ? a : _fallbackAdvance) * sizePx / Font.BaseSize;
+
+    public bool HasGlyph(int codepoint) => _advance.ContainsKey(codepoint);
+
+    public static FontAtlas Load(Logger log)
+    {
+        var path = FindFontFile(log);
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            var font = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (RL.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                log.Info($"UI font: {path} ({font.GlyphCount} glyphs at {BaseSize} px, atlas {font.Texture.Width}x{font.Texture.Height})");
+                return new FontAtlas(font, path, owned: true);
+            }
+            log.Warning($"UI font '{path}' could not be loaded; using raylib's default font (Latin only)");
+        }
+        else
+        {
+            log.Warning("No DejaVu Sans font found (install fonts-dejavu-core); using raylib's default font (Latin only)");
+        }
+        return new FontAtlas(RL.GetFontDefault(), "raylib default font", owned: false);
+    }
+
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        foreach (var (first, last) in Ranges)
+            for (int c = first; c <= last; c++) list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>fontconfig first (it knows where the distribution put the file), then the usual places.</summary>
+    internal static string? FindFontFile(Logger log)
+    {
+        string? other = null;
+        var matched = FcMatch("DejaVu Sans:style=Book", log);
+        if (matched != null)
+        {
+            if (Path.GetFileName(matched).StartsWith("DejaVuSans", StringComparison.Ordinal)) return matched;
+            other = matched; // a substitute without DejaVu's Cyrillic and Arabic, kept as a last resort
+        }
+        foreach (var p in KnownPaths)
+            if (File.Exists(p)) return p;
+        return other;
+    }
+
+    private static string? FcMatch(string pattern, Logger log)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+                return null;
+            }
+            return p.ExitCode == 0 && output.Length > 0 && File.Exists(output) ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // no fontconfig on this machine
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            log.Warning($"fc-match failed: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_owned) RL.UnloadFont(Font);
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Logging;
+using Keldrun.Engine.Rendering;
+using Raylib_cs;
+using Camera = Keldrun.Engine.Rendering.Camera;
+using RL = Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Keldrun.Engine.Raylib;
+
+/// <summary>
+/// The 3D picture: opaque renderers, then transparent ones back to front without depth
+/// writes, then line renderers, then the first-person overlay over a cleared depth buffer.
+/// Renderers outside the view frustum are skipped. Lists are reused from frame to frame.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>The overlay camera keeps its own lens, so zooming the view does not resize the held weapon.</summary>
+    public const float OverlayFieldOfView = 60f;
+    public const float OverlayNear = 0.01f;
+    public const float OverlayFar = 50f;
+
+    private readonly Logger _log;
+    private readonly LitShader _shader;
+    private readonly GpuMeshCache _meshes;
+    private RlMaterial _material;
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _transparent = new();
+    private readonly List<MeshRenderer> _overlay = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _overlayTransparent = new();
+    private readonly Vector4[] _lightPos = new Vector4[LitShader.MaxPointLights];
+    private readonly Vector3[] _lightColor = new Vector3[LitShader.MaxPointLights];
+    private readonly float[] _lightDist = new float[LitShader.MaxPointLights];
+    private readonly Vector4[] _planes = new Vector4[6];
+    private bool _warnedDepth;
+
+    public int DrawnLastFrame { get; private set; }
+    public int CulledLastFrame { get; private set; }
+
+    private static readonly Comparer<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> FarFirst =
+        Comparer<(float Distance, MeshRenderer Renderer, Matrix4x4 World)>.Create(static (a, b) => b.Distance.CompareTo(a.Distance));
+
+    public SceneRenderer(Logger log, GpuMeshCache meshes)
+    {
+        _log = log;
+        _meshes = meshes;
+        _shader = new LitShader();
+        _material = RL.LoadMaterialDefault();
+        if (_shader.IsValid) _material.Shader = _shader.Shader;
+        else log.Error("The lit shader did not compile; meshes are drawn unlit with raylib's default shader");
+    }
+
+    public void Draw(World world)
+    {
+        DrawnLastFrame = 0;
+        CulledLastFrame = 0;
+        var rw = world.Rendering;
+        var cam = rw.MainCamera;
+        if (cam == null) return;
+        var screen = world.Screen;
+        float aspect = screen.Width / (float)screen.Height;
+
+        var camPos = cam.Transform.Position + cam.ShakeOffset;
+        var rot = cam.Transform.Rotation;
+        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float near = MathF.Max(cam.Near, 0.001f), far = MathF.Max(cam.Far, near + 0.01f);
+
+        SetFrameUniforms(rw, camPos, far);
+        BuildFrustum(camPos, forward, up, cam.FieldOfView, aspect, near, far);
+        Sort(rw, camPos);
+
+        Rlgl.SetClipPlanes(near, far);
+        RL.BeginMode3D(new Camera3D { Position = camPos, Target = camPos + forward, Up = up, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
+        foreach (var (r, m) in _opaque) DrawRenderer(r, m);
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r, m) in _transparent) DrawRenderer(r, m);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        DrawLines(rw, camPos);
+        RL.EndMode3D();
+
+        if (_overlay.Count > 0) DrawOverlay(camPos, forward, up);
+    }
+
+    private void DrawOverlay(Vector3 camPos, Vector3 forward, Vector3 up)
+    {
+        if (!GlDepth.Clear() && !_warnedDepth)
+        {
+            _warnedDepth = true;
+            _log.Warning("No glClear found to clear the depth buffer; the first-person pass may sink into walls");
+        }
+        Rlgl.SetClipPlanes(OverlayNear, OverlayFar);
+        RL.BeginMode3D(new Camera3D { Position = camPos, Target = camPos + forward, Up = up, FovY = OverlayFieldOfView, Projection = CameraProjection.Perspective });
+        _overlayTransparent.Clear();
+        foreach (var r in _overlay)
+        {
+            var m = r.Transform.LocalToWorld;
+            if (r.Material is { Transparent: true })
+                _overlayTransparent.Add((Vector3.DistanceSquared(m.Translation, camPos), r, m));
+            else
+                DrawRenderer(r, m);
+        }
+        if (_overlayTransparent.Count > 0)
+        {
+            _overlayTransparent.Sort(FarFirst);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r, m) in _overlayTransparent) DrawRenderer(r, m);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        RL.EndMode3D();
+    }
+
+    private void Sort(RenderWorld rw, Vector3 camPos)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _overlay.Clear();
+        var list = rw.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            if (r.Overlay)
+            {
+                _overlay.Add(r);
+                continue;
+            }
+            var m = r.Transform.LocalToWorld;
+            var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m);
+            if (!SphereVisible(center, radius))
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            if (r.Material is { Transparent: true })
+                _transparent.Add((Vector3.DistanceSquared(center, camPos), r, m));
+            else
+                _opaque.Add((r, m));
+        }
+        if (_transparent.Count > 1) _transparent.Sort(FarFirst);
+    }
+
+    private void DrawRenderer(MeshRenderer r, Matrix4x4 world)
+    {
+        var gpu = _meshes.Get(r.Mesh!);
+        if (gpu == null) return;
+        var mat = r.Material;
+        _shader.SetMaterial(mat?.Unlit ?? false, mat?.Emission ?? 0f);
+        var tint = mat?.Tint ?? Color32.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
+        // raylib keeps matrices transposed relative to System.Numerics
+        RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        DrawnLastFrame++;
+    }
+
+    private static void DrawLines(RenderWorld rw, Vector3 camPos)
+    {
+        var lines = rw.Lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            var a = l.From;
+            var b = l.To;
+            var dir = b - a;
+            if (dir.LengthSquared() < 1e-10f) continue;
+            // a ribbon turned towards the camera reads as a line of that width from any side
+            var toCam = camPos - (a + b) * 0.5f;
+            var side = Vector3.Cross(dir, toCam);
+            if (side.LengthSquared() < 1e-10f) side = Vector3.Cross(dir, Vector3.UnitY);
+            if (side.LengthSquared() < 1e-10f) side = Vector3.Cross(dir, Vector3.UnitX);
+            side = Vector3.Normalize(side) * (MathF.Max(l.Width, 0.001f) * 0.5f);
+            var c = UIRenderer.ToColor(l.Color);
+            RL.DrawTriangle3D(a - side, b - side, b + side, c);
+            RL.DrawTriangle3D(a - side, b + side, a + side, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetFrameUniforms(RenderWorld rw, Vector3 camPos, float far)
+    {
+        var s = rw.Settings;
+        var sunDir = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
+        _shader.SetFrame(-sunDir, Rgb(s.SunColor) * s.SunIntensity, Rgb(s.AmbientColor), camPos, Rgb(s.FogColor),
+            new Vector2(s.FogStart, MathF.Min(s.FogEnd, far)));
+
+        // the nearest lights to the camera matter most on screen
+        int n = 0;
+        var lights = rw.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Intensity <= 0f || l.Range <= 0f) continue;
+            var p = l.Transform.Position;
+            float d = Vector3.DistanceSquared(p, camPos);
+            int slot;
+            if (n < LitShader.MaxPointLights) slot = n++;
+            else
+            {
+                slot = 0;
+                for (int k = 1; k < n; k++) if (_lightDist[k] > _lightDist[slot]) slot = k;
+                if (_lightDist[slot] <= d) continue;
+            }
+            _lightDist[slot] = d;
+            _lightPos[slot] = new Vector4(p, l.Range);
+            _lightColor[slot] = Rgb(l.Color) * l.Intensity;
+        }
+        _shader.SetLights(n, _lightPos, _lightColor);
+    }
+
+    private static Vector3 Rgb(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private void BuildFrustum(Vector3 pos, Vector3 forward, Vector3 up, float fov, float aspect, float near, float far)
+    {
+        var view = Matrix4x4.CreateLookAt(pos, pos + forward, up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fov, 1f, 179f) * MathF.PI / 180f, aspect, near, far);
+        var m = view * proj;
+        // planes from the columns of a row-vector clip matrix (depth 0..1)
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1;
+        _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2;
+        _planes[3] = c4 - c2;
+        _planes[4] = c3;
+        _planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            if (len > 0f) _planes[i] = p / len;
+        }
+    }
+
+    private bool SphereVisible(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        // the material's shader is ours and unloaded with it; its map array belongs to raylib
+        RL.MemFree(_material.Maps);
+        _shader.Dispose();
+    }
+}
