@@ -1,0 +1,151 @@
+using System.Globalization;
+
+namespace Keldrun;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    public string DataDir { get; init; } = DefaultDataDir();
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Seed { get; init; }
+    public bool Offline { get; init; }
+    public bool Development { get; init; }
+    public bool Headless { get; init; }
+    public string? Scene { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Mode { get; init; }
+    public bool Help { get; init; }
+
+    public static string DefaultDataDir()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
+        return Path.Combine(home, ".local", "share", "keldrun");
+    }
+}
+
+/// <summary>Parses the options; every mistake gets one line saying what was wrong.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: keldrun [options]
+          --data-dir DIR     where preferences and logs live (default ~/.local/share/keldrun)
+          --frames N         quit after N frames
+          --screenshot PATH  save the last frame as a PNG (window only)
+          --seed N           seed of the game's random source
+          --offline          behave as if the internet were unreachable
+          --development      run as a development build
+          --headless         no window: fixed 1/60 s steps as fast as possible
+          --scene NAME       start on that scene instead of the first
+          --autoplay         let the game play itself (passed to the game)
+          --mode N           game mode number (passed to the game)
+          --help             this text
+        """;
+
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
+    {
+        options = new AppOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
+                case "--offline":
+                    options = options with { Offline = true };
+                    break;
+                case "--development":
+                    options = options with { Development = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--data-dir needs a folder", out error);
+                    options = options with { DataDir = ExpandHome(v) };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--screenshot needs a file path", out error);
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--screenshot saves PNG files; '{v}' does not end in .png", out error);
+                    options = options with { Screenshot = ExpandHome(v) };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--scene needs a scene name", out error);
+                    options = options with { Scene = v };
+                    break;
+                }
+                case "--frames":
+                {
+                    if (!TryInt(Value(), out int n) || n <= 0) return Fail("--frames needs a whole number above 0", out error);
+                    options = options with { Frames = n };
+                    break;
+                }
+                case "--seed":
+                {
+                    if (!TryInt(Value(), out int n)) return Fail("--seed needs a whole number", out error);
+                    options = options with { Seed = n };
+                    break;
+                }
+                case "--mode":
+                {
+                    if (!TryInt(Value(), out int n)) return Fail("--mode needs a whole number", out error);
+                    options = options with { Mode = n };
+                    break;
+                }
+                default:
+                    return Fail($"unknown option '{arg}'", out error);
+            }
+        }
+        if (options.Headless && options.Screenshot != null)
+            return Fail("--screenshot needs the window; it cannot be used with --headless", out error);
+        return true;
+    }
+
+    private static bool TryInt(string? s, out int n) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n);
+
+    private static string ExpandHome(string path)
+    {
+        if (path == "~" || path.StartsWith("~/", StringComparison.Ordinal))
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), path.Length > 2 ? path[2..] : "");
+        return path;
+    }
+
+    private static bool Fail(string message, out string error)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,145 @@
+using Keldrun.Engine.App;
+using Keldrun.Engine.Audio;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Hosting;
+using Keldrun.Engine.Logging;
+using Keldrun.Engine.Prefs;
+using Keldrun.Engine.Raylib;
+using Keldrun.Game;
+using PrefsStore = Keldrun.Engine.Prefs.Prefs;
+
+namespace Keldrun;
+
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitCrash = 1;
+    /// <summary>Bad options or an unusable data folder: nothing was started.</summary>
+    public const int ExitBadSetup = 2;
+
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"keldrun: {error}");
+            Console.Error.WriteLine("Run with --help for the options.");
+            return ExitBadSetup;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        return Run(options);
+    }
+
+    public static int Run(AppOptions options)
+    {
+        if (!DataFolder.TryPrepare(options.DataDir, out var dataDir, out var reason))
+            return SetupFailed($"the data folder '{dataDir}' cannot be written: {reason}. Choose another with --data-dir DIR.");
+
+        Logger log;
+        try
+        {
+            log = Logger.ForApp(Path.Combine(dataDir, "logs"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SetupFailed($"the log folder under '{dataDir}' cannot be written: {e.Message}");
+        }
+
+        PrefsStore prefs;
+        try
+        {
+            prefs = PrefsStore.OpenSqlite(Path.Combine(dataDir, "prefs.db"), log);
+        }
+        catch (PrefsUnavailableException e)
+        {
+            log.Error(e.Message);
+            return SetupFailed($"{e.Message}. Choose another data folder with --data-dir DIR.");
+        }
+
+        IAudioDevice? audio = null;
+        World? world = null;
+        try
+        {
+            audio = options.Headless ? new NullAudioDevice() : RaylibHost.OpenAudio(log);
+            var app = new Application
+            {
+                IsDevelopmentBuild = options.Development,
+                InternetReachable = !options.Offline,
+                LinkOpener = options.Headless ? new RecordingLinkOpener() : new DesktopLinkOpener(),
+                Log = log,
+            };
+            int seed = options.Seed ?? SeedFromClock(app);
+            world = new World(new WorldOptions { Seed = seed, Log = log, Prefs = prefs, App = app, AudioDevice = audio });
+            log.Info($"Keldrun starting: data folder {dataDir}, seed {seed}{(options.Headless ? ", headless" : "")}" +
+                     $"{(options.Offline ? ", offline" : "")}{(options.Development ? ", development build" : "")}");
+
+            var launch = new GameLaunchOptions(
+                Autoplay: options.Autoplay,
+                Mode: options.Mode,
+                StartScene: options.Scene,
+                Development: options.Development,
+                Offline: options.Offline);
+            var first = GameSetup.Register(world, launch);
+            if (options.Scene != null && !world.Scenes.IsRegistered(options.Scene))
+                return SetupFailed($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.SceneNames)})");
+
+            Console.CancelKeyPress += (_, e) =>
+            {
+                // let the loop finish its frame so the preferences are flushed on the way out
+                e.Cancel = true;
+                app.Quit();
+            };
+
+            int frames = options.Headless ? RunHeadless(world, first, options) : RunWindow(world, first, options);
+            log.Info($"Keldrun stopped after {frames} frames");
+            return ExitOk;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Keldrun stopped on an unexpected error: {e}");
+            Console.Error.WriteLine($"keldrun: stopped on an unexpected error: {e.Message} (details in {Path.Combine(dataDir, "logs", "keldrun.log")})");
+            return ExitCrash;
+        }
+        finally
+        {
+            prefs.Dispose();
+            (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    private static int RunWindow(World world, string firstScene, AppOptions options)
+    {
+        using var host = new RaylibHost(world);
+        host.LoadFirstScene(firstScene);
+        return host.Run(options.Frames ?? 0, options.Screenshot);
+    }
+
+    private static int RunHeadless(World world, string firstScene, AppOptions options)
+    {
+        var host = new HeadlessHost(world);
+        host.LoadFirstScene(firstScene);
+        int frames = 0;
+        int limit = options.Frames ?? int.MaxValue;
+        while (frames < limit && !world.App.QuitRequested)
+        {
+            host.Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    private static int SeedFromClock(Application app)
+    {
+        long t = app.UtcNow.Ticks;
+        return (int)(t ^ (t >> 32)) & int.MaxValue;
+    }
+
+    private static int SetupFailed(string message)
+    {
+        Console.Error.WriteLine($"keldrun: {message}");
+        return ExitBadSetup;
+    }
+}
