@@ -1,15 +1,24 @@
-using Keldrun.Engine.Core;
+using Keldrun.Kit.Characters;
 
 namespace Keldrun.Game.Hud;
 
-// How the in-level interface reaches the kit's enemies.
+// How the in-level interface reaches the kit's characters.
 public partial class InGameGUI
 {
-    /// <summary>Every character (tag "Flesh") stops attacking: its AI loses the permission and both AI and attack stop.</summary>
+    /// <summary>
+    /// Every character, enemy or companion, stops fighting: its AI loses the permission to
+    /// attack and both its AI and its rifle are switched off. The kit tags a character's hit
+    /// boxes "Flesh" and keeps the AI on the character's root, so the characters are found by
+    /// their AI rather than by the tag.
+    /// </summary>
     public void OffAllEnemies()
     {
-        foreach (var character in World.FindGameObjectsWithTag(FleshTag)) StopCharacter(character);
+        foreach (var ai in World.FindObjectsOfType<AI>())
+        {
+            ai.IsAllowToAttack = false;
+            ai.Enabled = false;
+            var attack = ai.GetComponent<NPCAttack>();
+            if (attack != null) attack.Enabled = false;
+        }
     }
-
-    private static void StopCharacter(GameObject character) { }
 }

@@ -23,7 +23,7 @@ public partial class InGameGUI : Component, IHeadShotListener
 {
     public const string HudCanvasTag = "HudCanvas";
     public const string StoreItemControllerTag = "store_item_controller";
-    public const string FleshTag = "Flesh";
+    public const string MainMenuScene = "main_menu";
     public const float HeadShotSeconds = 3f;
     public const float GameEndModeDelay = 1f;
 
@@ -223,8 +223,7 @@ public partial class InGameGUI : Component, IHeadShotListener
     public void restart_btn_pressed()
     {
         World.Time.TimeScale = 1f;
-        loading_obj?.SetActive(true);
-        loading_obj?.SendMessage("start_loading_loaded");
+        LoadingScreen.Restart(loading_obj);
         Click();
         World.Prefs.SetInt(PrefKeys.PlayingFirstTime, 0);
     }
@@ -232,8 +231,7 @@ public partial class InGameGUI : Component, IHeadShotListener
     public void home_btn_pressed()
     {
         World.Time.TimeScale = 1f;
-        loading_obj?.SetActive(true);
-        loading_obj?.SendMessage("start_loading", "main_menu");
+        LoadingScreen.Start(loading_obj, MainMenuScene);
         Click();
         World.Prefs.SetInt(PrefKeys.PlayingFirstTime, 0);
     }
@@ -243,9 +241,8 @@ public partial class InGameGUI : Component, IHeadShotListener
         World.Time.TimeScale = 1f;
         level_no++;
         GameManager.level_no = level_no;
-        loading_obj?.SetActive(true);
         GameManager1.make_weapon_selection = true;
-        loading_obj?.SendMessage("start_loading", "main_menu");
+        LoadingScreen.Start(loading_obj, MainMenuScene);
         Click();
     }
 

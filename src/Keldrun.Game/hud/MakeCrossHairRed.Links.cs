@@ -1,11 +1,23 @@
 using Keldrun.Engine.Core;
+using Keldrun.Kit.Characters;
 
 namespace Keldrun.Game.Hud;
 
 // How the crosshair reaches the kit's characters and the player's weapon.
 public sealed partial class MakeCrossHairRed
 {
-    private static bool IsEnemy(GameObject root) => true;
+    /// <summary>
+    /// A hit box of a living character that is not a companion. The kit tags the hit boxes
+    /// "Flesh" and keeps the character's damage on its root; a corpse no longer counts, so
+    /// automatic fire does not empty the clip into a body.
+    /// </summary>
+    private static bool IsLivingEnemy(GameObject hit)
+    {
+        var root = hit.Transform.Root.GameObject;
+        if (!hit.CompareTag(FleshTag) && !root.CompareTag(FleshTag)) return false;
+        var character = hit.GetComponentInParent<CharacterDamage>();
+        return character != null && !character.IsCompanion && !character.IsDead;
+    }
 
     private bool CurrentWeaponIsGrenade() => false;
 

@@ -40,8 +40,7 @@ public sealed partial class MakeCrossHairRed : Component
             var (origin, dir) = cam.ScreenPointToRay(new Vector2(screen_width_mid, screen_height_mid));
             if (World.Physics.Raycast(origin, dir, out var hit, range, AimMask))
             {
-                var root = hit.Transform.Root.GameObject;
-                if (root.CompareTag(FleshTag) && IsEnemy(root))
+                if (IsLivingEnemy(hit.GameObject))
                 {
                     Tint(OnEnemy);
                     if (IsAutoShootAllowed && !CurrentWeaponIsGrenade()) FireCurrentWeapon();
