@@ -352,6 +352,33 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>The upper half of an ellipsoid standing on <paramref name="baseCenter"/>
+    /// (helmets, domes, tank turrets), closed underneath unless <paramref name="cap"/> is false.</summary>
+    public void AddDome(Vector3 baseCenter, Vector3 radii, int segments, int rings, Color32 color,
+        Quaternion? rotation = null, bool cap = true)
+    {
+        segments = Math.Max(segments, 3);
+        rings = Math.Max(rings, 1);
+        Matrix4x4 m = Trs(baseCenter, rotation ?? Quaternion.Identity, radii) * _transform;
+        bool mirrored = m.GetDeterminant() < 0f;
+        EnsureRoom(segments * rings * 4 + segments, segments * rings * 6 + segments * 3);
+        int fullRings = rings * 2;
+        for (int j = 0; j < rings; j++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                Vector3 a = SpherePoint(j, i, segments, fullRings), b = SpherePoint(j + 1, i, segments, fullRings);
+                Vector3 c = SpherePoint(j + 1, i + 1, segments, fullRings), d = SpherePoint(j, i + 1, segments, fullRings);
+                Vector3 hint = Vector3.Normalize(a + b + c + d);
+                Vector3 ta = Vector3.Transform(a, m), tb = Vector3.Transform(b, m);
+                Vector3 tc = Vector3.Transform(c, m), td = Vector3.Transform(d, m);
+                if (j == 0) AppendTriangle(ta, tb, tc, color, hint, m, mirrored);
+                else AppendQuad(ta, tb, tc, td, color, hint, m, mirrored);
+            }
+        }
+        if (cap) AddDisc(m, 1f, 0f, segments, color, up: false, mirrored);
+    }
+
     // ---- extrusions -----------------------------------------------------------------------
 
     /// <summary>

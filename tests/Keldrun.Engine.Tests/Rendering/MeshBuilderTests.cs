@@ -66,7 +66,7 @@ public class MeshBuilderTests
         Assert.True(mesh.Colors[top].R > 100 && mesh.Colors[bottom].R < 100);
     }
 
-    public static TheoryData<string> Shapes => new() { "cylinder", "cylinder-between", "cone", "frustum", "sphere-flat", "sphere-smooth", "ellipsoid", "extrusion", "extrusion-reversed" };
+    public static TheoryData<string> Shapes => new() { "cylinder", "cylinder-between", "cone", "frustum", "sphere-flat", "sphere-smooth", "ellipsoid", "dome", "extrusion", "extrusion-reversed" };
 
     private static Vector3 AddShape(MeshBuilder b, string shape)
     {
@@ -80,6 +80,7 @@ public class MeshBuilderTests
             case "sphere-flat": b.AddSphere(c, 1.5f, 8, 5, Paint); return c;
             case "sphere-smooth": b.AddSphere(c, 1.5f, 9, 6, Paint, smooth: true); return c;
             case "ellipsoid": b.AddEllipsoid(c, new Vector3(2f, 0.5f, 1f), 7, 4, Paint, MeshBuilder.Euler(0f, 40f, 20f)); return c;
+            case "dome": b.AddDome(c, new Vector3(1f, 0.6f, 0.8f), 8, 3, Paint, MeshBuilder.Euler(20f, 0f, 0f)); return c + new Vector3(0, 0.2f, 0.05f);
             case "extrusion":
             case "extrusion-reversed":
                 Vector2[] outline = { new(0, 0), new(2, 0), new(1.5f, 1.5f), new(0, 1) };
