@@ -61,7 +61,7 @@ public static class PlaceholderRoomSceneBuilder
     {
         var mb = new MeshBuilder(4096);
         var floor = new Color32(92, 98, 104);
-        var line = new Color32(220, 190, 60);
+        var line = new Color32(200, 178, 84);
         var wall = new Color32(196, 200, 206);
         var stripeBlue = new Color32(34, 80, 190);
         var stripeRed = new Color32(190, 44, 48);
@@ -69,7 +69,7 @@ public static class PlaceholderRoomSceneBuilder
         mb.AddBoxShaded(new Vector3(0f, -0.25f, 0f), new Vector3(2 * HalfSize, 0.5f, 2 * HalfSize), floor, contrast: 0.05f);
         // painted lane lines, just above the floor so they never flicker against it
         for (int i = -2; i <= 2; i++)
-            mb.AddBox(new Vector3(i * 5f, 0.005f, 0f), new Vector3(0.12f, 0.01f, 2 * HalfSize - 2f), line);
+            mb.AddBox(new Vector3(i * 5f, 0.005f, 0f), new Vector3(0.08f, 0.01f, 2 * HalfSize - 2f), line);
 
         float h = WallHeight, t = WallThickness, s = HalfSize;
         mb.AddBoxShaded(new Vector3(0f, h / 2, -s), new Vector3(2 * s + t, h, t), wall);
@@ -95,9 +95,9 @@ public static class PlaceholderRoomSceneBuilder
         AddCrate(mb, new Vector3(5.5f, 0f, -7f), 1.6f, crate, 35f);
         AddCrate(mb, new Vector3(3f, 0f, 2f), 1.1f, crate, 8f);
         mb.AddBoxShaded(new Vector3(0f, 0.6f, -9f), new Vector3(6f, 1.2f, 0.8f), steel);
-        mb.AddCylinder(new Vector3(8f, 0.6f, 4f), 0.45f, 1.2f, 14, stripeBlue);
-        mb.AddCylinder(new Vector3(8.9f, 0.6f, 4.5f), 0.45f, 1.2f, 14, stripeRed);
-        mb.AddCylinder(new Vector3(-9f, 0.6f, 6f), 0.45f, 1.2f, 14, steel);
+        mb.AddCylinder(new Vector3(7f, 0.6f, -1f), 0.45f, 1.2f, 14, stripeBlue);
+        mb.AddCylinder(new Vector3(7.9f, 0.6f, -0.5f), 0.45f, 1.2f, 14, stripeRed);
+        mb.AddCylinder(new Vector3(-8f, 0.6f, 1f), 0.45f, 1.2f, 14, steel);
         return mb.Build("training_room");
     }
 
