@@ -9,6 +9,13 @@ namespace Keldrun.Engine.Physics;
 /// </summary>
 public sealed class CharacterMotor : Component
 {
+    // A sub-step never goes further than half the radius, so a sphere cannot cross the middle
+    // of a wall between two tests; past this many sub-steps (about 90 m at the default radius)
+    // a move is a teleport and should set the position instead.
+    private const int MaxSubSteps = 512;
+
+    private readonly List<Collider> _candidates = new();
+
     public float Radius { get; set; } = 0.35f;
     public float Height { get; set; } = 1.8f;
     /// <summary>Layers the character collides with.</summary>
@@ -25,49 +32,52 @@ public sealed class CharacterMotor : Component
     public Vector3 Move(Vector3 delta)
     {
         var start = Transform.Position;
-        var pos = start;
-        // sub-steps keep fast moves from tunnelling through thin walls
-        float len = delta.Length();
-        int steps = Math.Max(1, (int)MathF.Ceiling(len / (Radius * 0.5f)));
-        steps = Math.Min(steps, 16);
-        var step = delta / steps;
-        bool grounded = false;
-        bool wall = false;
-        var lastNormal = Vector3.Zero;
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || !float.IsFinite(delta.Z)) delta = Vector3.Zero;
+        float radius = MathF.Max(Radius, 0.01f);
+        float h = MathF.Max(Height, radius * 2f);
         var root = Transform.Root;
-        for (int s = 0; s < steps; s++)
+
+        // one pass over the world for the whole move; the sub-steps test only what it found
+        // (with room for the pushes out of corners, which can carry a sphere a few radii)
+        var reach = new Vector3(radius * 3f + 0.1f);
+        var end = start + delta;
+        var min = Vector3.Min(start, end) - reach;
+        var max = Vector3.Max(start, end) + reach + new Vector3(0, h, 0);
+        World.Physics.CollectSolids(min, max, CollisionMask, root, _candidates);
+
+        var pos = start;
+        var contacts = default(PhysicsWorld.Contacts);
+        if (_candidates.Count == 0)
         {
-            pos += step;
-            for (int iter = 0; iter < 3; iter++)
+            pos = end;
+        }
+        else
+        {
+            float len = delta.Length();
+            int steps = Math.Clamp((int)MathF.Ceiling(len / (radius * 0.5f)), 1, MaxSubSteps);
+            var step = delta / steps;
+            for (int s = 0; s < steps; s++)
             {
-                float groundY = -1f;
-                var normal = Vector3.Zero;
-                var correction = Vector3.Zero;
-                // three spheres along the capsule: feet, middle, head
-                float h = MathF.Max(Height, Radius * 2f);
-                for (int k = 0; k < 3; k++)
+                pos += step;
+                for (int iter = 0; iter < 3; iter++)
                 {
-                    float y = Radius + (h - 2f * Radius) * k * 0.5f;
-                    var c = pos + new Vector3(0, y, 0) + correction;
-                    correction += World.Physics.Depenetrate(c, Radius, CollisionMask, root, ref groundY, ref normal);
+                    // three spheres along the capsule: feet, middle, head
+                    var correction = Vector3.Zero;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        float y = radius + (h - 2f * radius) * k * 0.5f;
+                        var c = pos + new Vector3(0, y, 0) + correction;
+                        correction += PhysicsWorld.Depenetrate(_candidates, c, radius, GroundNormalY, ref contacts);
+                    }
+                    if (correction == Vector3.Zero) break;
+                    pos += correction;
                 }
-                if (correction == Vector3.Zero) break;
-                if (groundY >= GroundNormalY)
-                {
-                    grounded = true;
-                    // standing on a slope: don't let the push slide us sideways
-                    if (MathF.Abs(correction.Y) > 1e-6f && new Vector2(correction.X, correction.Z).LengthSquared() < correction.Y * correction.Y)
-                        correction = new Vector3(0, correction.Y, 0);
-                }
-                else if (normal != Vector3.Zero && MathF.Abs(normal.Y) < GroundNormalY) wall = true;
-                lastNormal = normal;
-                pos += correction;
             }
         }
         Transform.Position = pos;
-        IsGrounded = grounded || (delta.Y <= 0f && Probe(pos));
-        HitWall = wall;
-        LastHitNormal = lastNormal;
+        IsGrounded = contacts.Ground || (delta.Y <= 0f && Probe(pos));
+        HitWall = contacts.Wall;
+        LastHitNormal = contacts.Wall ? contacts.WallNormal : contacts.LastNormal;
         return pos - start;
     }
 

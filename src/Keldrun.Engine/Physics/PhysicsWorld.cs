@@ -111,19 +111,31 @@ public sealed class PhysicsWorld
         return Raycast(from, d, out hit, d.Length(), layerMask, false, ignoreRoot);
     }
 
-    /// <summary>
-    /// Pushes a sphere out of every solid collider it sinks into; returns the total correction
-    /// and the steepest upward contact normal's Y (1 = flat ground).
-    /// </summary>
-    internal Vector3 Depenetrate(Vector3 center, float radius, int layerMask, Transform? ignoreRoot, ref float groundY, ref Vector3 hitNormal)
+    /// <summary>Solid colliders on the mask whose bounds touch the box, for a motor's sub-steps to test.</summary>
+    internal void CollectSolids(Vector3 min, Vector3 max, int layerMask, Transform? ignoreRoot, List<Collider> results)
     {
-        var total = Vector3.Zero;
-        var r = new Vector3(radius);
+        results.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.IsTrigger || (layerMask & (1 << c.Layer)) == 0) continue;
             if (ignoreRoot != null && IsUnder(c.Transform, ignoreRoot)) continue;
+            if (Overlaps(c.BoundsMin, c.BoundsMax, min, max)) results.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Pushes a sphere out of the given colliders. A contact at least <paramref name="groundNormalY"/>
+    /// upright is resolved straight up, so a character on a slope does not slide down it; any
+    /// other contact pushes along its normal. Returns the total correction.
+    /// </summary>
+    internal static Vector3 Depenetrate(List<Collider> candidates, Vector3 center, float radius, float groundNormalY, ref Contacts contacts)
+    {
+        var total = Vector3.Zero;
+        var r = new Vector3(radius);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
             var p = center + total;
             if (!Overlaps(c.BoundsMin, c.BoundsMax, p - r, p + r)) continue;
             var q = c.ClosestPoint(p, out bool inside);
@@ -142,11 +154,32 @@ public sealed class PhysicsWorld
                 n = d / dist;
                 push = radius - dist;
             }
-            total += n * push;
-            if (n.Y > groundY) groundY = n.Y;
-            hitNormal = n;
+            if (n.Y >= groundNormalY)
+            {
+                total.Y += push / n.Y;
+                contacts.Ground = true;
+                if (n.Y > contacts.GroundNormal.Y) contacts.GroundNormal = n;
+            }
+            else
+            {
+                total += n * push;
+                if (MathF.Abs(n.Y) < groundNormalY)
+                {
+                    contacts.Wall = true;
+                    contacts.WallNormal = n;
+                }
+                else contacts.Ceiling = true;
+            }
+            contacts.LastNormal = n;
         }
         return total;
+    }
+
+    /// <summary>What a motor's sphere touched while it was pushed out.</summary>
+    internal struct Contacts
+    {
+        public bool Ground, Wall, Ceiling;
+        public Vector3 GroundNormal, WallNormal, LastNormal;
     }
 
     internal static bool IsUnder(Transform t, Transform root)
