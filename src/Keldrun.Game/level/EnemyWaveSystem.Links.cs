@@ -1,6 +1,8 @@
 using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Game.Hud;
+using Keldrun.Kit.Characters;
+using Keldrun.Kit.Effects;
 using Keldrun.Kit.Hooks;
 
 namespace Keldrun.Game.Level;
@@ -9,6 +11,8 @@ namespace Keldrun.Game.Level;
 public sealed partial class EnemyWaveSystem : IWaveSystemHooks
 {
     public InGameGUI? InGameGuiScript;
+    /// <summary>The kit's weapon effects, which draw the explosion; found in the scene when not set.</summary>
+    public WeaponEffects? WeaponEffectScript;
 
     ILevelStarterHooks? IWaveSystemHooks.StarterScript => StarterScript;
 
@@ -19,10 +23,34 @@ public sealed partial class EnemyWaveSystem : IWaveSystemHooks
         if (InGameGuiScript != null) InGameGuiScript.AirStrikePressed = value;
     }
 
-    private static void SetAllowAttack(GameObject enemy, bool value) { }
-    private static void SetHunt(GameObject enemy, bool value) { }
-    private static bool IsAttacking(GameObject enemy) => false;
-    private static void SetSpawnProtection(GameObject enemy) { }
-    private void StartCameraShake() { }
-    private void ShowExplosion(Vector3 position) { }
+    private static void SetAllowAttack(GameObject enemy, bool value)
+    {
+        var ai = enemy.GetComponent<AI>();
+        if (ai != null) ai.IsAllowToAttack = value;
+    }
+
+    private static void SetHunt(GameObject enemy, bool value)
+    {
+        var ai = enemy.GetComponent<AI>();
+        if (ai != null) ai.huntPlayer = value;
+    }
+
+    private static bool IsAttacking(GameObject enemy) => enemy.GetComponent<AI>() is { AmAttacking: true };
+
+    /// <summary>A fresh team deathmatch enemy blinks and takes no damage for its first 301 frames.</summary>
+    private static void SetSpawnProtection(GameObject enemy)
+    {
+        var damage = enemy.GetComponent<CharacterDamage>();
+        if (damage == null) return;
+        damage.CanGetDamage = false;
+        damage.CanBlink = true;
+    }
+
+    private void StartCameraShake() => CameraShake.OfMainCamera(World)?.Shake(1f);
+
+    private void ShowExplosion(Vector3 position)
+    {
+        var fx = WeaponEffectScript.Exists() ? WeaponEffectScript : WeaponEffects.Find(World);
+        fx?.ExplosionEffect(position);
+    }
 }
