@@ -1,0 +1,216 @@
+using System.Numerics;
+using Keldrun.Kit.Characters;
+
+namespace Keldrun.Kit.Tests.Characters;
+
+public class AITests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_enemy_fires_at_the_player_in_sight_only_while_allowed_to_attack(bool allowed)
+    {
+        var w = new KitTestWorld();
+        var player = w.AddPlayer(new Vector3(0, 0, -12));
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero); // faces -Z, towards the player
+        var ai = enemy.GetComponent<AI>()!;
+        var rifle = enemy.GetComponent<NPCAttack>()!;
+        Assert.False(ai.IsAllowToAttack); // templates come stopped
+        ai.IsAllowToAttack = allowed;
+        bool attacked = false;
+
+        for (int frame = 0; frame < 900; frame++)
+        {
+            w.Steps(1);
+            attacked |= ai.AmAttacking;
+        }
+
+        if (!allowed)
+        {
+            Assert.Equal(0, rifle.ShotsFired);
+            Assert.Equal(0, player.HitsTaken);
+            Assert.False(attacked);
+        }
+        else
+        {
+            Assert.True(rifle.ShotsFired > 20, $"{rifle.ShotsFired} shots");
+            Assert.True(player.HitsTaken > 0);
+            Assert.True(attacked);
+        }
+    }
+
+    [Fact]
+    public void Stopping_an_attacking_enemy_holds_its_fire_at_once()
+    {
+        var w = new KitTestWorld();
+        w.AddPlayer(new Vector3(0, 0, -10));
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero);
+        var ai = enemy.GetComponent<AI>()!;
+        var rifle = enemy.GetComponent<NPCAttack>()!;
+        ai.IsAllowToAttack = true;
+        Assert.True(w.Host.RunUntil(() => rifle.ShotsFired > 0, 600));
+
+        ai.IsAllowToAttack = false;
+        int shots = rifle.ShotsFired;
+        w.Steps(600);
+        Assert.Equal(shots, rifle.ShotsFired);
+        Assert.False(ai.AmAttacking);
+    }
+
+    [Fact]
+    public void Shots_miss_more_the_farther_the_target()
+    {
+        const int Shots = 600;
+        var w = new KitTestWorld(seed: 11);
+        var near = w.AddPlayer(new Vector3(0, 0, -6));
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero).GetComponent<NPCAttack>()!;
+        var sniper = w.Spawn(SoldierTemplates.SniperEnemy(), new Vector3(1, 0, 0)).GetComponent<NPCAttack>()!;
+        enemy.GetComponent<AI>()!.IsAllowToAttack = true;
+        sniper.GetComponent<AI>()!.IsAllowToAttack = true;
+
+        int Hits(NPCAttack rifle, float distance)
+        {
+            near.Transform.Position = new Vector3(rifle.Transform.Position.X, 0, -distance);
+            int hits = 0;
+            for (int i = 0; i < Shots; i++) if (rifle.FireShot(near)) hits++;
+            return hits;
+        }
+
+        int close = Hits(enemy, 6f), mid = Hits(enemy, 20f), far = Hits(enemy, 45f);
+        int sniperFar = Hits(sniper, 45f);
+        Assert.True(close > mid && mid > far, $"hits at 6 m {close}, 20 m {mid}, 45 m {far}");
+        Assert.True(close > Shots / 2, $"{close} of {Shots} at 6 m");
+        Assert.True(far < Shots / 8, $"{far} of {Shots} at 45 m");
+        Assert.True(sniperFar > far * 3, $"sniper {sniperFar}, rifleman {far} at 45 m");
+    }
+
+    [Fact]
+    public void A_wall_between_stops_the_shot()
+    {
+        var w = new KitTestWorld();
+        var player = w.AddPlayer(new Vector3(0, 0, -8));
+        w.AddBox("wall", new Vector3(0, 1.5f, -4), new Vector3(4, 3, 0.3f));
+        var rifle = w.Spawn(SoldierTemplates.SniperEnemy(), Vector3.Zero).GetComponent<NPCAttack>()!;
+        rifle.GetComponent<AI>()!.IsAllowToAttack = true;
+        for (int i = 0; i < 100; i++) rifle.FireShot(player);
+        Assert.Equal(0, player.HitsTaken);
+    }
+
+    [Fact]
+    public void A_hunting_enemy_reaches_the_player_around_a_wall()
+    {
+        var w = new KitTestWorld();
+        var player = w.AddPlayer(new Vector3(0, 0, -20));
+        w.AddBox("wall", new Vector3(0, 1.5f, -10), new Vector3(16, 3, 0.5f));
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero);
+        var ai = enemy.GetComponent<AI>()!;
+        ai.huntPlayer = true;
+        float widest = 0f;
+
+        bool reached = w.Host.RunUntil(() =>
+        {
+            var p = enemy.Transform.Position;
+            widest = MathF.Max(widest, MathF.Abs(p.X));
+            return MathF.Sqrt((p.X - 0) * (p.X - 0) + (p.Z + 20) * (p.Z + 20)) < 3f;
+        }, 1500);
+
+        Assert.True(reached, $"enemy at {enemy.Transform.Position} in state {ai.State} ({ai.LastTransition.Reason})");
+        Assert.True(widest > 8f, "it should have gone round the end of the wall");
+        Assert.Equal(AIState.Hunt, ai.State);
+    }
+
+    [Fact]
+    public void A_companion_follows_the_player()
+    {
+        var w = new KitTestWorld();
+        var player = w.AddPlayer(new Vector3(5, 0, -30));
+        var companion = w.Spawn(SoldierTemplates.Companion(), Vector3.Zero);
+        var ai = companion.GetComponent<AI>()!;
+        bool caughtUp = w.Host.RunUntil(
+            () => Vector3.Distance(companion.Transform.Position, player.Transform.Position) < ai.FollowStartDistance, 900);
+        Assert.True(caughtUp, $"companion at {companion.Transform.Position}");
+        Assert.Equal(AIState.Follow, ai.State);
+    }
+
+    [Theory]
+    [InlineData(false, "companion")]
+    [InlineData(true, "player")]
+    public void An_enemy_picks_the_nearest_visible_target_of_the_other_side(bool wallHidesCompanion, string expected)
+    {
+        var w = new KitTestWorld();
+        var player = w.AddPlayer(new Vector3(-3, 0, -15));
+        var companion = w.Spawn(SoldierTemplates.Companion(), new Vector3(3, 0, -6));
+        companion.GetComponent<AI>()!.Enabled = false;
+        companion.GetComponent<NPCAttack>()!.Enabled = false;
+        if (wallHidesCompanion) w.AddBox("wall", new Vector3(1.5f, 1.5f, -3), new Vector3(1.4f, 3, 0.3f));
+        w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(0, 0, 6)); // another enemy is no target
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero);
+        var ai = enemy.GetComponent<AI>()!;
+        ai.IsAllowToAttack = true;
+
+        Assert.True(w.Host.RunUntil(() => ai.Target != null, 60));
+        object want = expected == "player" ? player : companion.GetComponent<CharacterDamage>()!;
+        Assert.Same(want, ai.Target);
+    }
+
+    [Fact]
+    public void An_enemy_does_not_see_behind_itself_until_shot_at()
+    {
+        var w = new KitTestWorld();
+        var player = w.AddPlayer(new Vector3(0, 0, 10)); // behind: the enemy faces -Z
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero);
+        var ai = enemy.GetComponent<AI>()!;
+        ai.IsAllowToAttack = true;
+        w.Steps(60);
+        Assert.False(ai.CanSeeTarget);
+
+        enemy.GetComponent<CharacterDamage>()!.ApplyDamage(
+            new Keldrun.Kit.Damage.DamageInfo(5, Keldrun.Kit.Damage.DamageKind.Bullet, Vector3.Zero, -Vector3.UnitZ, player.Transform, true));
+        Assert.True(w.Host.RunUntil(() => ai.State == AIState.Attack, 120), $"state {ai.State}");
+        Assert.Same(player, ai.Target);
+    }
+
+    [Fact]
+    public void A_sniper_holds_its_point()
+    {
+        var w = new KitTestWorld();
+        w.AddPlayer(new Vector3(0, 0, -60));
+        var roof = w.AddBox("roof", new Vector3(0, 3f, 0), new Vector3(4, 6, 4));
+        var sniper = w.Spawn(SoldierTemplates.SniperEnemy(), new Vector3(0, 6f, 0));
+        var ai = sniper.GetComponent<AI>()!;
+        var rifle = sniper.GetComponent<NPCAttack>()!;
+        ai.IsAllowToAttack = true;
+        ai.huntPlayer = true;
+        w.Steps(600);
+        Assert.True(rifle.ShotsFired > 0);
+        Assert.InRange(sniper.Transform.Position.X, -0.2f, 0.2f);
+        Assert.InRange(sniper.Transform.Position.Z, -0.2f, 0.2f);
+        Assert.InRange(sniper.Transform.Position.Y, 5.9f, 6.1f);
+        Assert.NotNull(roof);
+    }
+
+    [Fact]
+    public void A_frame_allows_only_a_few_state_changes()
+    {
+        var w = new KitTestWorld();
+        var ai = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero).GetComponent<AI>()!;
+        w.Steps(1);
+        int accepted = 0;
+        for (int i = 0; i < 10; i++)
+            if (ai.Transition(i % 2 == 0 ? AIState.Idle : AIState.Patrol, "test")) accepted++;
+        Assert.Equal(AI.MaxTransitionsPerFrame, accepted);
+        w.Steps(1);
+        Assert.True(ai.Transition(AIState.Idle, "next frame"));
+        Assert.Equal("next frame", ai.LastTransition.Reason);
+    }
+
+    [Fact]
+    public void The_death_camera_point_sits_near_the_enemy()
+    {
+        var w = new KitTestWorld();
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(10, 0, 10));
+        var point = enemy.GetComponent<AI>()!.PlayerDeathCamTargetPoint;
+        Assert.NotNull(point);
+        Assert.InRange(Vector3.Distance(point!.Position, enemy.Transform.Position), 1f, 6f);
+    }
+}
