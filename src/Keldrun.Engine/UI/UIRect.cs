@@ -27,28 +27,29 @@ public sealed class UIRect : Component
     public float Scale { get; set; } = 1f;
 
     /// <summary>The rect in canvas units.</summary>
+    /// <remarks>
+    /// Layout is done unscaled; then this rect's <see cref="Scale"/> and each ancestor's apply,
+    /// each about its own pivot, so a panel that pops in takes its children along with it.
+    /// </remarks>
     public Rect GetRect()
     {
-        var parent = ParentRect();
-        var aMin = new Vector2(parent.X + parent.Width * AnchorMin.X, parent.Y + parent.Height * AnchorMin.Y);
-        var aMax = new Vector2(parent.X + parent.Width * AnchorMax.X, parent.Y + parent.Height * AnchorMax.Y);
-        var size = aMax - aMin + SizeDelta;
-        var refPoint = aMin + (aMax - aMin) * Pivot;
-        var pivotPoint = refPoint + AnchoredPosition;
-        float s = EffectiveScale();
-        var min = pivotPoint - size * Pivot * s;
-        return new Rect(min.X, min.Y, size.X * s, size.Y * s);
-    }
-
-    private float EffectiveScale()
-    {
-        float s = Scale;
+        var r = GetRectUnscaled();
+        r = ScaleAbout(r, r, Pivot, Scale);
         for (var p = Transform.Parent; p != null; p = p.Parent)
         {
-            var r = p.GameObject.GetComponent<UIRect>();
-            if (r != null) s *= r.Scale;
+            var ui = p.GameObject.GetComponent<UIRect>();
+            if (ui != null && ui.Scale != 1f) r = ScaleAbout(r, ui.GetRectUnscaled(), ui.Pivot, ui.Scale);
+            if (p.GameObject.GetComponent<Canvas>() != null) break;
         }
-        return s;
+        return r;
+    }
+
+    private static Rect ScaleAbout(Rect r, Rect owner, Vector2 pivot, float scale)
+    {
+        if (scale == 1f) return r;
+        var c = new Vector2(owner.X + owner.Width * pivot.X, owner.Y + owner.Height * pivot.Y);
+        var min = c + (new Vector2(r.X, r.Y) - c) * scale;
+        return new Rect(min.X, min.Y, r.Width * scale, r.Height * scale);
     }
 
     private Rect ParentRect()
@@ -59,9 +60,8 @@ public sealed class UIRect : Component
             var r = p.GameObject.GetComponent<UIRect>();
             if (r != null)
             {
-                // the parent's scale is applied once, through EffectiveScale of the child
-                var pr = r.GetRectUnscaled();
-                return pr;
+                // scales apply afterwards, in GetRect
+                return r.GetRectUnscaled();
             }
             if (p.GameObject.GetComponent<Canvas>() != null) break;
             p = p.Parent;

@@ -25,6 +25,7 @@ public sealed class UISystem
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
     private readonly Dictionary<int, Pressed> _pressed = new();
     private readonly List<GameObject> _drawList = new();
     private readonly List<int> _ended = new();
@@ -53,24 +54,31 @@ public sealed class UISystem
     public List<GameObject> DrawOrder()
     {
         _drawList.Clear();
-        foreach (var c in SortedCanvases()) Collect(c.GameObject);
+        foreach (var c in SortedCanvases()) Collect(c.GameObject, true);
         return _drawList;
     }
 
+    private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder != b.SortOrder
+        ? a.SortOrder.CompareTo(b.SortOrder)
+        : a.GameObject.CreationOrder.CompareTo(b.GameObject.CreationOrder);
+
+    // the backend asks every frame: one list, reused
     private List<Canvas> SortedCanvases()
     {
-        var list = new List<Canvas>(_canvases);
-        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
-            : a.GameObject.CreationOrder.CompareTo(b.GameObject.CreationOrder));
-        return list;
+        _sorted.Clear();
+        _sorted.AddRange(_canvases);
+        _sorted.Sort(BySortOrder);
+        return _sorted;
     }
 
-    private void Collect(GameObject o)
+    private void Collect(GameObject o, bool root)
     {
         if (!o.ActiveInHierarchy) return;
+        // a canvas inside another draws in its own place in the canvas order, not twice
+        if (!root && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
         _drawList.Add(o);
         var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject, false);
     }
 
     /// <summary>The topmost active element that takes touches at a canvas point.</summary>
