@@ -1,0 +1,143 @@
+using System.Numerics;
+using Keldrun.Engine.Audio;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Hosting;
+using Keldrun.Engine.Physics;
+using Keldrun.Game.Hud;
+using Keldrun.Game.Level;
+using Keldrun.Game.State;
+using Keldrun.Kit;
+using Keldrun.Kit.Characters;
+
+namespace Keldrun.Game.Tests.Level;
+
+/// <summary>
+/// A small level: flat ground, one environment with the points a test asks for, the wave
+/// system, the level starter and the level-control object (GameManager and InGameGUI), the
+/// kit's real soldier templates. No HUD, no menus, no ads object.
+/// </summary>
+public sealed class LevelFixture
+{
+    public sealed class Options
+    {
+        public int Mode;
+        public int Level = 1;
+        /// <summary>Waves of the levels 1..n: (enemies, snipers) per wave.</summary>
+        public List<(float MinDist, float MaxDist, (int Enemies, int Snipers)[] Waves)> Levels = new()
+        {
+            (10f, 0f, new[] { (2, 0), (2, 0) }),
+        };
+        public Vector3[] Campaign = { new(0, 0, 0), new(20, 0, 0), new(-20, 0, 0), new(0, 0, 20), new(0, 0, -20), new(25, 0, 25) };
+        public Vector3[] Snipers = { new(3, 0, 3), new(-3, 0, -3) };
+        public Vector3[] PlayerTdm = { new(-30, 0, 0), new(-30, 0, 3), new(-30, 0, -3), new(-33, 0, 0) };
+        public Vector3[] EnemyTdm = { new(30, 0, 0), new(30, 0, 5), new(30, 0, -5), new(33, 0, 0), new(33, 0, 8), new(36, 0, -8) };
+        public Vector3[] SniperTdm = { new(35, 0, 20), new(35, 0, -20) };
+        public bool SnipersAllowed = true;
+        public int Seed = 7;
+        /// <summary>Run the level starter's entry (it places the player and the first enemies).</summary>
+        public bool Enter = true;
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public EnemyWaveSystem Waves { get; private set; } = null!;
+    public game_starter Starter { get; private set; } = null!;
+    public GameManager Manager { get; private set; } = null!;
+    public InGameGUI Gui { get; private set; } = null!;
+    public GameObject Player { get; private set; } = null!;
+    public Env Env { get; } = new();
+    public AudioClip DeadSound { get; } = new("dead", new float[2205]);
+    public AudioClip FirstPoint { get; } = new("first_point", new float[2205]);
+    public AudioClip ExplosionSound { get; } = new("explosion", new float[2205]);
+
+    public LevelFixture(Options? options = null)
+    {
+        var o = options ?? new Options();
+        ProcessState.ResetAll();
+        GameManager.ModeNum = o.Mode;
+        GameManager.level_no = o.Level;
+        Host = new HeadlessHost(new WorldOptions { Seed = o.Seed });
+        World.Scenes.Register("level", scene => Build(scene, o));
+        Host.LoadFirstScene("level");
+        Host.Step();
+    }
+
+    private void Build(Scene scene, Options o)
+    {
+        var ground = scene.CreateObject("ground");
+        ground.Layer = KitLayers.World;
+        var box = ground.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, -0.5f, 0);
+        box.Size = new Vector3(200, 1, 200);
+
+        var envRoot = scene.CreateObject("env");
+        envRoot.SetActive(false);
+        GameObject Point(string name, Vector3 p) { var g = scene.CreateObject(name, envRoot.Transform); g.Transform.Position = p; return g; }
+        for (int i = 0; i < o.Campaign.Length; i++) Env.SpawiningPoints.Add(Point($"spawn_{i}", o.Campaign[i]));
+        for (int i = 0; i < o.Snipers.Length; i++) Env.SniperSpawningPoints.Add(Point($"sniper_{i}", o.Snipers[i]));
+        for (int i = 0; i < o.PlayerTdm.Length; i++) Env.SpawiningPointsPlayerTdm.Add(Point($"tdm_player_{i}", o.PlayerTdm[i]));
+        for (int i = 0; i < o.EnemyTdm.Length; i++) Env.SpawningPointsEnemyTdm.Add(Point($"tdm_enemy_{i}", o.EnemyTdm[i]));
+        for (int i = 0; i < o.SniperTdm.Length; i++) Env.SpawningPointsSniperEnemyTdm.Add(Point($"tdm_sniper_{i}", o.SniperTdm[i]));
+        Env.ifScniperAllowed = o.SnipersAllowed;
+
+        var tables = LevelTables.FromEntries(o.Levels.Select((l, i) => new LevelTableEntry(i + 1, l.MinDist, l.MaxDist,
+            l.Waves.Select(w => new LevelTableWave(w.Enemies, w.Snipers)).ToList())).ToList());
+
+        var control = scene.CreateObject("level_control");
+        Manager = control.AddComponent<GameManager>();
+        Gui = control.AddComponent<InGameGUI>();
+
+        var wsObject = scene.CreateObject("wave_system");
+        wsObject.Tag = EnemyWaveSystem.WaveSystemTag;
+        Waves = wsObject.AddComponent<EnemyWaveSystem>();
+        Waves.Levels = tables;
+        Waves.EnemyToSpawn = SoldierTemplates.RegularEnemy();
+        Waves.SniperEnemy = SoldierTemplates.SniperEnemy();
+        Waves.EnemyToSpawnTdm = SoldierTemplates.TeamDeathmatchEnemy();
+        Waves.VocalAudio = wsObject.AddComponent<AudioSource>();
+        Waves.DeadSound = DeadSound;
+        Waves.FirstPoint = FirstPoint;
+        Waves.ExploisionSource = Waves.VocalAudio;
+        Waves.ExploisionSound = ExplosionSound;
+        Waves.InGameGuiScript = Gui;
+        Waves.GameManagerScript = Manager;
+
+        Player = scene.CreateObject("player");
+        Player.Tag = "Player";
+        Player.SetActive(false);
+        var fps = scene.CreateObject("fps_player", Player.Transform);
+
+        var starterObject = scene.CreateObject("level_starter");
+        starterObject.SetActive(false);
+        Starter = starterObject.AddComponent<game_starter>();
+        Starter.Environments.Add(envRoot);
+        Starter.EnvironmentsSPawningpoints.Add(Env);
+        Starter.Player = Player;
+        Starter.FpsPlayer = fps;
+        Starter.PlayersTdm = SoldierTemplates.Companion();
+        Starter.WaveSystem = Waves;
+        Starter.ingameguiScript = Gui;
+        if (o.Enter) starterObject.SetActive(true);
+
+        Waves.StarterScript = Starter;
+        Waves.Player = Player;
+        Manager.WaveSystem = Waves;
+        Manager.StarterScript = Starter;
+        Gui.WaveSystem = Waves;
+        Gui.StarterScript = Starter;
+    }
+
+    public List<GameObject> LivingEnemies() =>
+        Waves.EnemySpawned.Where(e => e.Exists() && e.GetComponent<CharacterDamage>() is { IsDead: false }).ToList();
+
+    /// <summary>Kills an enemy the way a shot of the player's would.</summary>
+    public static void Kill(GameObject character)
+    {
+        var damage = character.GetComponent<CharacterDamage>()!;
+        damage.CanGetDamage = true;
+        damage.ApplyDamage(new Kit.Damage.DamageInfo(10000f, Kit.Damage.DamageKind.Bullet, character.Transform.Position + Vector3.UnitY,
+            Vector3.UnitX, null, true));
+    }
+
+    public static AI Ai(GameObject character) => character.GetComponent<AI>()!;
+}
