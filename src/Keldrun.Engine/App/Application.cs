@@ -59,7 +59,13 @@ public sealed class Application
     public IClock Clock { get; init; } = new SystemClock();
     public bool InternetReachable { get; set; } = true;
     public ILinkOpener LinkOpener { get; init; } = new RecordingLinkOpener();
-    public Logging.Logger? Log { get; init; }
+
+    private Logging.Logger? _log;
+
+    /// <summary>Where refusals are logged; a world gives its own log to an application that has none.</summary>
+    public Logging.Logger? Log { get => _log; init => _log = value; }
+
+    internal void UseLogIfNone(Logging.Logger log) => _log ??= log;
 
     public DateTime UtcNow => Clock.UtcNow;
     public bool QuitRequested { get; private set; }
@@ -69,12 +75,16 @@ public sealed class Application
     /// <summary>Opens web and store links only; anything else is refused and logged.</summary>
     public bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme.ToLowerInvariant()))
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)
+            || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme.ToLowerInvariant())
+            || (uri.Scheme is "http" or "https" && uri.Host.Length == 0))
         {
             Log?.Warning($"Refused to open a link that is not a web or store address: '{url}'");
             return false;
         }
-        LinkOpener.Open(uri.AbsoluteUri);
+        // web links go normalised and escaped; store links as written, since normalising
+        // would rewrite "market://details?id=x" into "market://details/?id=x"
+        LinkOpener.Open(uri.Scheme is "http" or "https" ? uri.AbsoluteUri : url.Trim());
         return true;
     }
 }

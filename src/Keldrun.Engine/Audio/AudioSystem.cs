@@ -59,10 +59,21 @@ public sealed class AudioSource : Component
     private int _handle;
     private double _endsAt = double.NegativeInfinity;
     private float _volume = 1f;
+    private bool _mute;
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
-    public bool Mute { get; set; }
+
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            if (_mute == value) return;
+            _mute = value;
+            if (_handle != 0) World.Audio.Device.SetVolume(_handle, Effective(_volume));
+        }
+    }
     public bool PlayOnAwake { get; set; }
 
     public float Volume
@@ -75,7 +86,8 @@ public sealed class AudioSource : Component
         }
     }
 
-    public bool IsPlaying => Clip != null && (Loop ? _handle != 0 : World.Audio.Now < _endsAt);
+    /// <summary>A looping clip until stopped, or anything started here (one-shots too) until it has run its length.</summary>
+    public bool IsPlaying => (Loop && Clip != null && _handle != 0) || World.Audio.Now < _endsAt;
 
     protected internal override void Awake()
     {
@@ -107,7 +119,7 @@ public sealed class AudioSource : Component
         World.Audio.Device.Play(clip, Effective(_volume * Math.Clamp(volumeScale, 0f, 1f)), false);
     }
 
-    private float Effective(float v) => Mute ? 0f : v * World.Audio.MasterVolume;
+    private float Effective(float v) => _mute ? 0f : v * World.Audio.MasterVolume;
 
     protected internal override void OnDisable() => Stop();
 }

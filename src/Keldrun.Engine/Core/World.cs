@@ -71,6 +71,7 @@ public sealed class World
         Random = new GameRandom(options.Seed);
         Prefs = options.Prefs ?? PrefStore.InMemory();
         App = options.App ?? new AppInfo();
+        App.UseLogIfNone(Log);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Input = new InputState(Screen);
         Scenes = new SceneManager(this);

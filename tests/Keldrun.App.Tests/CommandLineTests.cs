@@ -1,0 +1,49 @@
+namespace Keldrun.App.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--mode", "x")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--data-dir")]
+    [InlineData("--scene")]
+    [InlineData("--bogus")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    public void BadOptions_AreRefusedWithExitCode2(params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Equal(Program.ExitBadSetup, Program.Main(args));
+    }
+
+    [Fact]
+    public void EveryOption_IsRead()
+    {
+        string[] args =
+        [
+            "--data-dir", "/tmp/k", "--frames", "12", "--screenshot", "/tmp/s.png", "--seed=-4", "--offline",
+            "--development", "--scene", "main_menu", "--autoplay", "--mode", "1",
+        ];
+
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+
+        Assert.Equal(new AppOptions
+        {
+            DataDir = "/tmp/k", Frames = 12, Screenshot = "/tmp/s.png", Seed = -4, Offline = true, Development = true,
+            Scene = "main_menu", Autoplay = true, Mode = 1,
+        }, o);
+    }
+
+    [Fact]
+    public void NoOptions_MeanTheWindowAndTheHomeDataFolder()
+    {
+        Assert.True(CommandLine.TryParse([], out var o, out _));
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.EndsWith(Path.Combine(".local", "share", "keldrun"), o.DataDir);
+    }
+}

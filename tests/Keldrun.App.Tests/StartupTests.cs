@@ -1,0 +1,85 @@
+using Keldrun.Engine.Logging;
+using PrefsStore = Keldrun.Engine.Prefs.Prefs;
+
+namespace Keldrun.App.Tests;
+
+/// <summary>Start-up as the player's command line drives it: options, the data folder, headless runs.</summary>
+public sealed class StartupTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public enum Blocker { FileWhereTheFolderShouldBe, FolderUnderAFile }
+
+    [Theory]
+    [InlineData(Blocker.FileWhereTheFolderShouldBe)]
+    [InlineData(Blocker.FolderUnderAFile)]
+    public void AnUnwritableDataFolder_StopsWithCode2AndSaysWhy_WritingNothing(Blocker blocker)
+    {
+        using var tmp = new TempDir();
+        var file = tmp.Sub("occupied");
+        File.WriteAllText(file, "not a folder");
+        var dataDir = blocker == Blocker.FileWhereTheFolderShouldBe ? file : Path.Combine(file, "keldrun");
+
+        var r = AppProcess.Run(["--data-dir", dataDir, "--headless", "--frames", "5"], Timeout);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("cannot be written", r.Stderr);
+        Assert.Contains(dataDir, r.Stderr);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+        Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(tmp.Path));
+    }
+
+    [Fact]
+    public void AHeadlessRun_StartsTheFirstScene_AndKeepsItsPrefsAndLogInTheDataFolder()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.Sub("fresh/data");
+
+        var r = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "30", "--seed", "5", "--offline"], Timeout);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "logs", "keldrun.log"));
+        Assert.Contains("Scene 'preloading' activated", log);
+        Assert.Contains("seed 5", log);
+        Assert.Contains("Keldrun stopped after 30 frames", log);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
+    }
+
+    [Fact]
+    public void SceneOption_StartsOnThatScene()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.Sub("data");
+
+        var r = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "3", "--scene", "main_menu"], Timeout);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "logs", "keldrun.log"));
+        Assert.Contains("Scene 'main_menu' activated", log);
+        Assert.DoesNotContain("Scene 'preloading' activated", log);
+    }
+
+    [Fact]
+    public void AnUnknownScene_StopsWithCode2AndNamesTheScenes()
+    {
+        using var tmp = new TempDir();
+        var r = AppProcess.Run(["--data-dir", tmp.Sub("data"), "--headless", "--frames", "3", "--scene", "no_such_scene"], Timeout);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("no scene 'no_such_scene'", r.Stderr);
+        Assert.Contains("main_menu", r.Stderr);
+    }
+
+    [Fact]
+    public void PreferencesWrittenBeforeQuit_AreOnDiskAfterwards()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.Sub("data");
+        var r = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "10"], Timeout);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        // a first run stores its first-run values; reopening the file finds them
+        using var prefs = PrefsStore.OpenSqlite(Path.Combine(data, "prefs.db"), new Logger());
+        Assert.NotEmpty(prefs.Keys);
+    }
+}

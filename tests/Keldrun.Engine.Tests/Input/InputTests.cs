@@ -1,0 +1,152 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Input;
+using Keldrun.Engine.Tests.Support;
+
+namespace Keldrun.Engine.Tests.Input;
+
+public class InputTests
+{
+    /// <summary>Reads the key in Update, the way game code does, and writes D (down), H (held), U (up) or - per frame.</summary>
+    private sealed class KeyReader : Component
+    {
+        public Key Key;
+        public readonly List<string> Seen = new();
+
+        protected internal override void Update()
+        {
+            var i = World.Input;
+            Seen.Add(i.GetKeyDown(Key) ? "D" : i.GetKeyUp(Key) ? "U" : i.GetKey(Key) ? "H" : "-");
+        }
+    }
+
+    /// <summary>The raw key state per frame ('1' pressed, '0' not) and what Update sees.</summary>
+    [Theory]
+    [InlineData("1100", "DHU-")]
+    [InlineData("1010", "DUDU")]
+    [InlineData("0111", "-DHH")]
+    [InlineData("1", "D")]
+    [InlineData("0000", "----")]
+    public void Key_edges_last_exactly_one_frame(string raw, string seen)
+    {
+        var host = TestWorld.WithScene();
+        var reader = host.World.CreateObject("reader").AddComponent<KeyReader>();
+        reader.Key = Key.Escape;
+        host.Steps(1); // Start
+        reader.Seen.Clear();
+        foreach (char c in raw)
+        {
+            host.World.Input.SetKey(Key.Escape, c == '1');
+            host.Steps(1);
+        }
+        Assert.Equal(seen, string.Concat(reader.Seen));
+    }
+
+    [Fact]
+    public void Keys_are_independent_and_AnyKeyDown_marks_a_new_press()
+    {
+        var host = TestWorld.Host();
+        var input = host.World.Input;
+        input.SetKey(Key.W, true);
+        host.Step();
+        Assert.True(input.AnyKeyDown);
+        Assert.True(input.GetKeyDown(Key.W));
+        Assert.False(input.GetKey(Key.S));
+
+        input.SetKey(Key.S, true);
+        host.Step();
+        Assert.True(input.AnyKeyDown);
+        Assert.True(input.GetKey(Key.W) && !input.GetKeyDown(Key.W));
+        Assert.True(input.GetKeyDown(Key.S));
+
+        host.Step();
+        Assert.False(input.AnyKeyDown);
+
+        input.ReleaseAll();
+        host.Step();
+        Assert.True(input.GetKeyUp(Key.W) && input.GetKeyUp(Key.S));
+    }
+
+    [Theory]
+    [InlineData("110", "DHU")]
+    [InlineData("101", "DUD")]
+    public void Mouse_button_edges(string raw, string seen)
+    {
+        var host = TestWorld.Host();
+        var input = host.World.Input;
+        var got = new List<string>();
+        foreach (char c in raw)
+        {
+            input.SetMouseButton(1, c == '1');
+            host.Step();
+            got.Add(input.GetMouseButtonDown(1) ? "D" : input.GetMouseButtonUp(1) ? "U" : input.GetMouseButton(1) ? "H" : "-");
+        }
+        Assert.Equal(seen, string.Concat(got));
+        Assert.False(input.GetMouseButton(7));
+    }
+
+    [Fact]
+    public void Mouse_is_finger_0_with_phases_and_deltas()
+    {
+        var host = TestWorld.Host();
+        var input = host.World.Input;
+        var phases = new List<string>();
+        void Frame(Vector2 pos, bool down)
+        {
+            input.SetMousePosition(pos);
+            input.SetMouseButton(0, down);
+            host.Step();
+            phases.Add(input.TouchCount == 0 ? "none" : $"{input.GetTouch(0).FingerId}:{input.GetTouch(0).Phase}:{input.GetTouch(0).DeltaPosition}");
+        }
+        Frame(new Vector2(100, 100), false);
+        Frame(new Vector2(100, 100), true);
+        Frame(new Vector2(100, 100), true);
+        Frame(new Vector2(110, 95), true);
+        Frame(new Vector2(110, 95), false);
+        Frame(new Vector2(110, 95), false);
+        Assert.Equal(new[] { "none", "0:Began:<0, 0>", "0:Stationary:<0, 0>", "0:Moved:<10, -5>", "0:Ended:<0, 0>", "none" }, phases);
+    }
+
+    [Fact]
+    public void Extra_fingers_keep_their_ids_beside_the_mouse()
+    {
+        var host = TestWorld.Host();
+        var input = host.World.Input;
+        input.SetMouseButton(0, true);
+        input.SetTouch(2, new Vector2(50, 50), true);
+        host.Step();
+        Assert.Equal(new[] { (0, TouchPhase.Began), (2, TouchPhase.Began) }, input.Touches.Select(t => (t.FingerId, t.Phase)));
+
+        input.SetTouch(2, new Vector2(60, 50), true);
+        input.SetTouch(5, new Vector2(500, 300), true);
+        host.Step();
+        Assert.Equal(new[] { (0, TouchPhase.Stationary), (2, TouchPhase.Moved), (5, TouchPhase.Began) }, input.Touches.Select(t => (t.FingerId, t.Phase)));
+        Assert.Equal(new Vector2(10, 0), input.Touches.Single(t => t.FingerId == 2).DeltaPosition);
+
+        input.SetTouch(2, new Vector2(60, 50), false);
+        input.SetMouseButton(0, false);
+        host.Step();
+        Assert.Equal(new[] { (0, TouchPhase.Ended), (2, TouchPhase.Ended), (5, TouchPhase.Stationary) }, input.Touches.Select(t => (t.FingerId, t.Phase)));
+
+        host.Step();
+        Assert.Equal(new[] { (5, TouchPhase.Stationary) }, input.Touches.Select(t => (t.FingerId, t.Phase)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.SetTouch(0, Vector2.Zero, true));
+    }
+
+    [Fact]
+    public void Captured_pointer_gives_relative_look_input_and_no_touch()
+    {
+        var host = TestWorld.Host();
+        var input = host.World.Input;
+        input.PointerCaptured = true;
+        input.SetMouseButton(0, true);
+        input.AddMouseDelta(new Vector2(3, 1));
+        input.AddMouseDelta(new Vector2(2, -4));
+        host.Step();
+        Assert.Equal(new Vector2(5, -3), input.MouseDelta);
+        Assert.Equal(0, input.TouchCount);
+        Assert.True(input.GetMouseButtonDown(0)); // still a fire button
+        host.Step();
+        Assert.Equal(Vector2.Zero, input.MouseDelta);
+    }
+}
