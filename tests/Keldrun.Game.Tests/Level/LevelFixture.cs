@@ -3,11 +3,13 @@ using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Hosting;
 using Keldrun.Engine.Physics;
+using Keldrun.Engine.Rendering;
 using Keldrun.Game.Hud;
 using Keldrun.Game.Level;
 using Keldrun.Game.State;
 using Keldrun.Kit;
 using Keldrun.Kit.Characters;
+using Keldrun.Kit.Effects;
 
 namespace Keldrun.Game.Tests.Level;
 
@@ -45,6 +47,8 @@ public sealed class LevelFixture
     public GameManager Manager { get; private set; } = null!;
     public InGameGUI Gui { get; private set; } = null!;
     public GameObject Player { get; private set; } = null!;
+    public Camera Camera { get; private set; } = null!;
+    public CameraShake Shake { get; private set; } = null!;
     public Env Env { get; } = new();
     public AudioClip DeadSound { get; } = new("dead", new float[2205]);
     public AudioClip FirstPoint { get; } = new("first_point", new float[2205]);
@@ -101,6 +105,12 @@ public sealed class LevelFixture
         Waves.ExploisionSound = ExplosionSound;
         Waves.InGameGuiScript = Gui;
         Waves.GameManagerScript = Manager;
+
+        var camera = scene.CreateObject("main_camera");
+        camera.Tag = "MainCamera";
+        Camera = camera.AddComponent<Camera>();
+        Camera.Far = air_strike_movement.NormalFar;
+        Shake = camera.AddComponent<CameraShake>();
 
         Player = scene.CreateObject("player");
         Player.Tag = "Player";
