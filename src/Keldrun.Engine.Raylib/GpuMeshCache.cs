@@ -61,7 +61,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         long ib = mesh.Indices.Length * 2L;
         fixed (ushort* src = mesh.Indices) Buffer.MemoryCopy(src, m.Indices, ib, ib);
         RL.UploadMesh(ref m, false);
-        // the GPU holds the data now; the CPU copies would only double the memory
+        // the GPU holds the data now; the CPU copies would only double the memory. The indices
+        // stay: DrawMesh picks indexed drawing by whether that pointer is set.
         FreeCpu(ref m);
         e.Mesh = m;
         e.Uploaded = true;
@@ -72,7 +73,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         RL.MemFree(m.Vertices); m.Vertices = null;
         RL.MemFree(m.Normals); m.Normals = null;
         RL.MemFree(m.Colors); m.Colors = null;
-        RL.MemFree(m.Indices); m.Indices = null;
     }
 
     private static void Free(Entry e)

@@ -36,6 +36,8 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Mesh renderers drawn and culled in the last frame.</summary>
     public int DrawnRenderers => _scene.DrawnLastFrame;
     public int CulledRenderers => _scene.CulledLastFrame;
+    /// <summary>Managed bytes the last frame's drawing allocated (meant to stay 0).</summary>
+    public long LastDrawAllocatedBytes { get; private set; }
 
     /// <summary>Opens the window (resizable, 1280x720 by default) and loads the font and shader.</summary>
     public RaylibHost(World world, RaylibHostOptions? options = null)
@@ -120,15 +122,18 @@ public sealed unsafe class RaylibHost : IDisposable
 
     private void Draw(string? screenshotPath)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         RL.BeginDrawing();
         var sky = World.Rendering.Settings.SkyColor;
         RL.ClearBackground(new Color(sky.R, sky.G, sky.B, (byte)255));
         _scene.Draw(World);
         _ui.Draw(World);
+        long after = GC.GetAllocatedBytesForCurrentThread();
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
         RL.EndDrawing();
         _meshes.EndFrame();
         _textures.EndFrame();
+        LastDrawAllocatedBytes = after - before;
     }
 
     /// <summary>Saves what has been drawn so far this frame (PNG), before the buffers swap.</summary>

@@ -7,8 +7,11 @@ public sealed class RaylibHostOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Keldrun";
     public bool Resizable { get; init; } = true;
-    /// <summary>4x multisampling; llvmpipe pays for it, so benchmarks may switch it off to compare.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// 4x multisampling. Off by default: under Xvfb with Mesa's llvmpipe it costs about 6 ms a
+    /// frame at 1280x720 (5 ms without, 11 ms with, for the render benchmark's small yard).
+    /// </summary>
+    public bool Msaa { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frame cap (0 = none). Xvfb has no vertical blank, so this is what paces a scripted run.</summary>
     public int TargetFps { get; init; } = 60;
