@@ -20,9 +20,13 @@ public static class RenderBench
         var world = new World(new WorldOptions { Seed = 7 });
         world.Scenes.Register("render_demo", s => BuildDemoScene(s, boxes: 400, labels: 24));
         world.Scenes.LoadImmediately("render_demo");
-        double ms = MeasureWindow(world, warmup: 60, frames: 300);
-        report.Add("render: 400 boxes, 4 lights, 24 labels, 1280x720 (median)", ms, "ms/frame", "< 16.7 ms");
+        var t = Measure(world, warmup: 60, frames: 300);
+        report.Add("render: 400 boxes, 4 lights, 24 labels, 1280x720 (median)", t.MedianMs, "ms/frame", "< 16.7 ms");
+        report.Add("render: same, 95th percentile", t.P95Ms, "ms/frame");
+        report.Add("render: managed bytes allocated by drawing a frame", t.DrawAllocatedBytes, "bytes", "0");
     }
+
+    public readonly record struct WindowTiming(double MedianMs, double P95Ms, long DrawAllocatedBytes);
 
     /// <summary>
     /// Opens the window on <paramref name="world"/> (uncapped, no vsync, fixed 1/60 s steps), runs
@@ -31,9 +35,14 @@ public static class RenderBench
     /// <see cref="RaylibHostOptions.Benchmark"/> (the game's MSAA, no frame cap). With no DISPLAY it starts Xvfb itself;
     /// with no X server at all it returns NaN and says why on stderr.
     /// </summary>
-    public static double MeasureWindow(World world, int warmup, int frames, string? screenshotPath = null, RaylibHostOptions? options = null)
+    public static double MeasureWindow(World world, int warmup, int frames, string? screenshotPath = null, RaylibHostOptions? options = null) =>
+        Measure(world, warmup, frames, screenshotPath, options).MedianMs;
+
+    /// <summary><see cref="MeasureWindow"/> with the 95th percentile and the drawing's managed allocations of the last frame.</summary>
+    public static WindowTiming Measure(World world, int warmup, int frames, string? screenshotPath = null, RaylibHostOptions? options = null)
     {
-        if (!EnsureDisplay()) return double.NaN;
+        var none = new WindowTiming(double.NaN, double.NaN, -1);
+        if (!EnsureDisplay()) return none;
         RaylibHost host;
         try
         {
@@ -42,13 +51,16 @@ public static class RenderBench
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"render bench: {e.Message}; reporting NaN");
-            return double.NaN;
+            return none;
         }
         using (host)
         {
             var times = host.TimeFrames(warmup, frames);
+            long allocated = host.LastDrawAllocatedBytes;
             if (screenshotPath != null) host.RunFrame(screenshotPath);
-            return BenchReport.Median(times);
+            times.Sort();
+            double p95 = times.Count == 0 ? double.NaN : times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))];
+            return new WindowTiming(BenchReport.Median(times), p95, allocated);
         }
     }
 

@@ -43,8 +43,7 @@ public sealed class VirtualDisplay : IDisposable
         }
         for (int n = firstNumber; n < firstNumber + 50; n++)
         {
-            // a lock file or socket means another server holds the number
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (IsTaken(n)) continue;
             var psi = new ProcessStartInfo(xvfb)
             {
                 UseShellExecute = false,
@@ -63,7 +62,7 @@ public sealed class VirtualDisplay : IDisposable
             while (sw.ElapsedMilliseconds < 10_000)
             {
                 if (p.HasExited) break;
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, n);
+                if (Accepts(n)) return new VirtualDisplay(p, n);
                 Thread.Sleep(25);
             }
             if (!p.HasExited)
@@ -77,6 +76,36 @@ public sealed class VirtualDisplay : IDisposable
         return null;
     }
 
+    /// <summary>True when a server listens on the display's socket (a stale socket file refuses the connection).</summary>
+    private static bool Accepts(int n)
+    {
+        var path = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A live server holds the number when its lock file names a running process; a dead one's files are stale and Xvfb replaces them.</summary>
+    private static bool IsTaken(int n)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+            return int.TryParse(text, out int pid) && pid > 0 && Directory.Exists($"/proc/{pid}");
+        }
+        catch (FileNotFoundException) { return false; }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
     /// <summary>
     /// Points this process's native DISPLAY at the server. The window library reads the C
     /// environment, which <see cref="Environment.SetEnvironmentVariable(string, string)"/> does not change on Linux.
@@ -87,6 +116,9 @@ public sealed class VirtualDisplay : IDisposable
         _ = setenv("DISPLAY", Name, 1);
     }
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int kill(int pid, int signal);
+
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
@@ -96,8 +128,13 @@ public sealed class VirtualDisplay : IDisposable
         {
             if (!_process.HasExited)
             {
-                _process.Kill();
-                _process.WaitForExit(5000);
+                // SIGTERM lets Xvfb remove its lock file and socket; SIGKILL would leave them behind
+                _ = kill(_process.Id, 15);
+                if (!_process.WaitForExit(3000))
+                {
+                    _process.Kill();
+                    _process.WaitForExit(3000);
+                }
             }
         }
         catch (InvalidOperationException) { }
