@@ -112,10 +112,18 @@ public sealed class AI : Component
     public Team Team => IsCompanion ? Team.Police : Team.Enemy;
     public Vector3 EyePoint => _damage?.EyePoint ?? Transform.Position + new Vector3(0, 1.62f, 0);
 
-    /// <summary>The grid to walk on; the world's shared grid (built on first need) when unset.</summary>
+    /// <summary>
+    /// The grid to walk on; unless set, the world's active grid (so a new environment's grid
+    /// takes over at once), built from the colliders on first need when there is none.
+    /// </summary>
     public NavGrid? Nav
     {
-        get => _nav ??= NavGrid.Active(World) ?? (UsesNavigation ? NavGrid.GetOrBuild(World) : null);
+        get
+        {
+            if (_nav != null) return _nav;
+            if (!UsesNavigation) return null;
+            return NavGrid.Active(World) ?? NavGrid.GetOrBuild(World);
+        }
         set => _nav = value;
     }
 
@@ -300,7 +308,7 @@ public sealed class AI : Component
             float a = World.Random.Range(0f, MathF.PI * 2f);
             float r = World.Random.Range(2f, PatrolRadius);
             var p = Home + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            if (nav == null || nav.IsWalkable(p)) { _destination = p; return; }
+            if (nav == null || nav.MayWalk(p)) { _destination = p; return; }
         }
         _destination = Home;
     }
@@ -439,9 +447,11 @@ public sealed class AI : Component
         move = Vector3.Normalize(move);
         var nav = Nav;
         var probe = Transform.Position + move * 1.0f;
-        if (nav != null && !nav.IsWalkable(probe))
+        if (nav != null && !nav.MayWalk(probe))
         {
+            // blocked this way: try the other side from the next frame, or stand if both are
             _strafeDir = -_strafeDir;
+            _strafeUntil = Now + 0.6f;
             return;
         }
         Step(move * WalkSpeed, dt, face: false);
@@ -462,7 +472,7 @@ public sealed class AI : Component
             {
                 float a = k * (MathF.PI * 2f / 12f) + ring * 0.3f;
                 var p = pos + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-                if (nav != null && !nav.IsWalkable(p)) continue;
+                if (nav != null && !nav.MayWalk(p)) continue;
                 if (!World.Physics.Linecast(p + new Vector3(0, eye, 0), threat, out _, KitLayers.SightMask)) continue;
                 float d = Vector3.DistanceSquared(p, pos);
                 if (d < best) { best = d; cover = p; }

@@ -109,7 +109,9 @@ public sealed class NavGrid
 
     /// <summary>
     /// Builds the grid of the environment that is active now and makes it the world's grid.
-    /// Call once after an environment is switched on.
+    /// Call once after an environment is switched on, from a live scene: colliders join the
+    /// physics world only when their scene is live, so a grid built inside a scene's builder
+    /// sees nothing.
     /// </summary>
     public static NavGrid BuildForEnvironment(World world, NavGridSettings? settings = null)
     {
@@ -309,6 +311,20 @@ public sealed class NavGrid
 
     public Vector3 CellCenter(int x, int z) =>
         new(Origin.X + (x + 0.5f) * CellSize, FloorY, Origin.Y + (z + 0.5f) * CellSize);
+
+    /// <summary>True when <paramref name="p"/> lies over the grid (outside it the grid knows nothing).</summary>
+    public bool Covers(Vector3 p)
+    {
+        CellOf(p, out int x, out int z);
+        return InBounds(x, z);
+    }
+
+    /// <summary>Open ground, or ground the grid doesn't cover.</summary>
+    public bool MayWalk(Vector3 p)
+    {
+        CellOf(p, out int x, out int z);
+        return !InBounds(x, z) || _open[z * Width + x];
+    }
 
     public bool IsWalkable(Vector3 p)
     {
