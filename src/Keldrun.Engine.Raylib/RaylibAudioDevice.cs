@@ -48,6 +48,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         try
         {
             RaylibLog.Attach(log);
+            AlsaErrors.Silence();
             RL.InitAudioDevice();
             if (RL.IsAudioDeviceReady())
             {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Keldrun.Engine.App;
 using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
@@ -86,12 +87,17 @@ public static class Program
             if (options.Scene != null && !world.Scenes.IsRegistered(options.Scene))
                 return SetupFailed($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.SceneNames)})");
 
+            // Ctrl+C and a polite kill let the loop finish its frame, so the preferences are flushed on the way out
             Console.CancelKeyPress += (_, e) =>
             {
-                // let the loop finish its frame so the preferences are flushed on the way out
                 e.Cancel = true;
                 app.Quit();
             };
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = true;
+                app.Quit();
+            });
 
             int frames = options.Headless ? RunHeadless(world, first, options) : RunWindow(world, first, options);
             log.Info($"Keldrun stopped after {frames} frames");
