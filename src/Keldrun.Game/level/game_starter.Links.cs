@@ -1,6 +1,9 @@
 using Keldrun.Engine.Core;
 using Keldrun.Game.Hud;
 using Keldrun.Kit.Hooks;
+using Keldrun.Game.State;
+using Keldrun.Kit.Player;
+using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Game.Level;
 
@@ -8,15 +11,32 @@ namespace Keldrun.Game.Level;
 public sealed partial class game_starter : ILevelStarterHooks
 {
     public InGameGUI? ingameguiScript;
+    /// <summary>The kit's weapons of the player, in slot order.</summary>
+    public List<WeaponBehavior> WeaponsAvailable = new();
 
     private void HideGamePlayCanvas() => ingameguiScript?.GamePlayCanvas?.SetActive(false);
     private void ShowGamePlayCanvas() => ingameguiScript?.GamePlayCanvas?.SetActive(true);
     private void EndGame(bool won) => ingameguiScript?.game_is_ended(won);
     private void UpdateDeathCounts() => ingameguiScript?.UpdateDeathCounts();
 
-    /// <summary>Marks the weapon slots the player owns (slot 0 stays as its template has it).</summary>
-    public void MakeGunsEquipped() { }
+    private FPSPlayer? KitPlayer => FpsPlayer?.GetComponent<FPSPlayer>();
 
-    private void RestartKitPlayer() { }
-    private void SetCrosshairVisible(bool visible) { }
+    /// <summary>Marks the weapon slots the player owns (slot 0 stays as its template has it).</summary>
+    public void MakeGunsEquipped()
+    {
+        for (int n = 1; n < WeaponsAvailable.Count; n++)
+            if (World.Prefs.HasKey(PrefKeys.GiftWeapon(n)) && WeaponsAvailable[n] != null) WeaponsAvailable[n].haveWeapon = true;
+    }
+
+    /// <summary>Full hit points, the view and mouse look back, the weapon set started again.</summary>
+    private void RestartKitPlayer()
+    {
+        var kit = KitPlayer;
+        if (kit == null) return;
+        kit.CallStart();
+        if (kit.MouseLook != null) kit.MouseLook.Enabled = true;
+        kit.Weapons?.CallStart();
+    }
+
+    private void SetCrosshairVisible(bool visible) => KitPlayer?.ShowCrosshair(visible);
 }

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Game.Ads;
+using Keldrun.Game.Items;
 using Keldrun.Game.State;
+using Keldrun.Kit.Navigation;
 
 namespace Keldrun.Game.Level;
 
@@ -62,6 +64,14 @@ public sealed partial class game_starter : Component
     public GameObject? ads_obj;
     public bool once_called;
 
+    /// <summary>Per environment, index for index: where a called jet appears and where it flies.</summary>
+    public List<GameObject> AirStrikeSpawnPoints = new();
+    public List<GameObject> AirStrikeDestinationPoints = new();
+    /// <summary>The item controller that launches the jet; it is given the chosen environment's points.</summary>
+    public store_item_controller? ItemController;
+    /// <summary>Looks out from the player's spot while the start panel is up (the kit player's camera is off then).</summary>
+    public GameObject? IntroCamera;
+
     /// <summary>
     /// Set by the scene when its content cannot be played (the reason is shown on an error
     /// panel): nothing is placed and the world is not frozen.
@@ -110,6 +120,13 @@ public sealed partial class game_starter : Component
         SpawningPointsEnemyTdm = new List<GameObject>(env.SpawningPointsEnemyTdm);
         SpawningPointsSniperEnemyTdm = new List<GameObject>(env.SpawningPointsSniperEnemyTdm);
         SnipersAllowed = env.ifScniperAllowed;
+        if (ItemController != null)
+        {
+            if (e < AirStrikeSpawnPoints.Count) ItemController.HeliAirStrikeSpawnPos = AirStrikeSpawnPoints[e];
+            if (e < AirStrikeDestinationPoints.Count) ItemController.HeliAirStrikeDestPos = AirStrikeDestinationPoints[e];
+        }
+        // the walkers' grid follows the environment that is switched on
+        NavGrid.BuildForEnvironment(World);
     }
 
     /// <summary>Places the player (and companions) and the first enemies.</summary>
@@ -138,6 +155,15 @@ public sealed partial class game_starter : Component
             Player.SetActive(true);
             WaveSystem?.SpawnEnemyNewTdm();
         }
+        PlaceIntroCamera();
+    }
+
+    private void PlaceIntroCamera()
+    {
+        if (IntroCamera == null || Player == null) return;
+        var t = Player.Transform;
+        IntroCamera.Transform.SetPositionAndRotation(t.Position + new Vector3(0f, 1.6f, 0f), t.Rotation);
+        IntroCamera.SetActive(true);
     }
 
     /// <summary>The player leaves the start panel: time runs and the enemies may attack. Once.</summary>
@@ -154,6 +180,7 @@ public sealed partial class game_starter : Component
         World.Time.TimeScale = 1f;
         start_panel?.SetActive(false);
         FpsPlayer?.SetActive(true);
+        IntroCamera?.SetActive(false);
         WaveSystem?.MakeEneiesAllowAttack();
 
         bool tdm = GameManager.ModeNum == 1;

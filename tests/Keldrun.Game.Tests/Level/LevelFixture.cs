@@ -9,7 +9,9 @@ using Keldrun.Game.Level;
 using Keldrun.Game.State;
 using Keldrun.Kit;
 using Keldrun.Kit.Characters;
+using Keldrun.Kit.Damage;
 using Keldrun.Kit.Effects;
+using Keldrun.Kit.Player;
 
 namespace Keldrun.Game.Tests.Level;
 
@@ -38,6 +40,8 @@ public sealed class LevelFixture
         public int Seed = 7;
         /// <summary>Run the level starter's entry (it places the player and the first enemies).</summary>
         public bool Enter = true;
+        /// <summary>Lives stored under "PlayerLives" before the level opens; null leaves the key absent.</summary>
+        public int? Lives;
     }
 
     public HeadlessHost Host { get; }
@@ -48,6 +52,8 @@ public sealed class LevelFixture
     public InGameGUI Gui { get; private set; } = null!;
     public GameObject Player { get; private set; } = null!;
     public Camera Camera { get; private set; } = null!;
+    public FPSPlayer Kit { get; private set; } = null!;
+    public GameObject ReplayCamera { get; private set; } = null!;
     public CameraShake Shake { get; private set; } = null!;
     public Env Env { get; } = new();
     public AudioClip DeadSound { get; } = new("dead", new float[2205]);
@@ -61,6 +67,7 @@ public sealed class LevelFixture
         GameManager.ModeNum = o.Mode;
         GameManager.level_no = o.Level;
         Host = new HeadlessHost(new WorldOptions { Seed = o.Seed });
+        if (o.Lives is { } lives) World.Prefs.SetInt("PlayerLives", lives);
         World.Scenes.Register("level", scene => Build(scene, o));
         Host.LoadFirstScene("level");
         Host.Step();
@@ -116,6 +123,20 @@ public sealed class LevelFixture
         Player.Tag = "Player";
         Player.SetActive(false);
         var fps = scene.CreateObject("fps_player", Player.Transform);
+        fps.Transform.LocalPosition = game_starter.FpsPlayerLocalPosition;
+        Kit = fps.AddComponent<FPSPlayer>();
+        Kit.CameraControl = fps.AddComponent<CameraControl>();
+        ReplayCamera = scene.CreateObject("death_replay_camera", fps.Transform);
+        ReplayCamera.AddComponent<Camera>();
+        ReplayCamera.SetActive(false);
+        Kit.MyDeathReplyCam = ReplayCamera;
+        var camStart = scene.CreateObject("death_cam_start", fps.Transform);
+        camStart.Transform.LocalPosition = new Vector3(0f, 2.5f, 3f);
+        Kit.StartingPointforDeathCam = camStart;
+        Kit.GameManagerScript = Manager;
+        var playerCanvas = scene.CreateObject("player_canvas");
+        Manager.PlayerCanvas = playerCanvas;
+        Manager.MyPlayer = Kit;
 
         var starterObject = scene.CreateObject("level_starter");
         starterObject.SetActive(false);
@@ -140,14 +161,18 @@ public sealed class LevelFixture
     public List<GameObject> LivingEnemies() =>
         Waves.EnemySpawned.Where(e => e.Exists() && e.GetComponent<CharacterDamage>() is { IsDead: false }).ToList();
 
-    /// <summary>Kills an enemy the way a shot of the player's would.</summary>
-    public static void Kill(GameObject character)
+    /// <summary>Kills a character with one shot, the player's by default (the player cannot hurt companions).</summary>
+    public static void Kill(GameObject character, bool byPlayer = true)
     {
         var damage = character.GetComponent<CharacterDamage>()!;
         damage.CanGetDamage = true;
-        damage.ApplyDamage(new Kit.Damage.DamageInfo(10000f, Kit.Damage.DamageKind.Bullet, character.Transform.Position + Vector3.UnitY,
-            Vector3.UnitX, null, true));
+        damage.ApplyDamage(new DamageInfo(10000f, DamageKind.Bullet, character.Transform.Position + Vector3.UnitY,
+            Vector3.UnitX, null, byPlayer));
     }
 
     public static AI Ai(GameObject character) => character.GetComponent<AI>()!;
+
+    /// <summary>The player takes a hit that kills it (the kit then calls the game manager).</summary>
+    public void KillPlayer() =>
+        Kit.ApplyDamage(new DamageInfo(100000f, DamageKind.Bullet, Player.Transform.Position, Vector3.UnitX, null, false));
 }
