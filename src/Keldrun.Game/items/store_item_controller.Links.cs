@@ -1,4 +1,5 @@
 using Keldrun.Engine.Core;
+using Keldrun.Game.Level;
 
 namespace Keldrun.Game.Items;
 
@@ -11,5 +12,9 @@ public sealed partial class store_item_controller
 
     private static void HealKitPlayer(GameObject kit, float amount) { }
 
-    private static void SetJetDestination(GameObject jetObject, GameObject? destination) { }
+    private static void SetJetDestination(GameObject jetObject, GameObject? destination)
+    {
+        var flight = jetObject.GetComponent<air_strike_movement>();
+        if (flight != null) flight.MyDestPos = destination;
+    }
 }
