@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Keldrun.Engine.Core;
 
@@ -81,9 +82,14 @@ public static class MessageTable
     private static Call Bind1<TC, TA>(MethodInfo m) where TC : Component
     {
         var d = m.CreateDelegate<Action<TC, TA>>();
+        // a sealed reference argument of exactly TA (a string, mostly) skips the generic type
+        // test, which in shared generic code costs more than the call itself
+        var exact = typeof(TA);
+        bool sealedRef = !exact.IsValueType && exact.IsSealed;
         return (c, a) =>
         {
-            if (TryConvert(a, out TA v)) d((TC)c, v);
+            if (sealedRef && a != null && a.GetType() == exact) d((TC)c, Unsafe.As<object, TA>(ref a));
+            else if (TryConvert(a, out TA v)) d((TC)c, v);
             else Mismatch(c, m, a);
         };
     }
