@@ -174,6 +174,7 @@ public class CharacterDamageTests
         w.Steps(2);
         voice.Clip = Keldrun.Kit.Audio.SoundBank.PlayerHurt;
         voice.Loop = true; // a looping call-out: playing until something stops it
+        soldier.DeathSound = null; // the death cry would play on the same voice
         voice.Play();
         Assert.True(voice.IsPlaying);
 
