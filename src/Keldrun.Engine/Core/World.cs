@@ -27,7 +27,7 @@ public sealed class WorldOptions
 /// One running game: its scenes and objects, clock, random source, input, audio, physics,
 /// UI and preference store. Everything a component reaches, it reaches through here, so
 /// tests can run several worlds side by side.
-/// Frame order: input and UI events, Start of new components, delayed calls, Update,
+/// Frame order: input and UI events, posted actions, Start of new components, delayed calls, Update,
 /// coroutines, LateUpdate, then the end of frame (destroys, scene switch, store flush).
 /// </summary>
 public sealed class World
@@ -48,6 +48,7 @@ public sealed class World
     private readonly List<GameObject> _deferredWake = new();
     private int _constructionDepth;
     private int _creationCounter;
+    private readonly ConcurrentQueue<Action> _posted = new();
 
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
@@ -96,6 +97,7 @@ public sealed class World
         Time.Advance(realDelta);
         Input.BeginFrame();
         UI.ProcessInput();
+        RunPosted();
         RunStarts();
         Invokes.Step();
         RunUpdates();
@@ -103,6 +105,27 @@ public sealed class World
         RunLateUpdates();
         EndOfFrame();
         Audio.Update();
+    }
+
+    /// <summary>
+    /// Hands work to the main thread: any thread may call this; the action runs at the start of
+    /// the next frame, before Start and Update, in the order posted. This is how events that a
+    /// service raises on its own thread reach game code, which never takes a lock.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    private void RunPosted()
+    {
+        // only what was there when the frame began; work posted meanwhile waits a frame
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var a); n--)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error($"A posted action threw: {e}"); }
+        }
     }
 
     private void RunStarts()

@@ -38,6 +38,7 @@ public sealed class InputState
     private float _rawWheel;
     private Vector2 _lastMousePos;
     private bool _mouseTouchDown;
+    private bool _mouseSeen;
 
     public InputState(ScreenInfo screen) => _screen = screen;
 
@@ -96,6 +97,12 @@ public sealed class InputState
         for (int i = 1; i < _keys.Length; i++) if (_keys[i] && !_keysPrev[i]) AnyKeyDown = true;
 
         var pos = _rawMousePos;
+        // the first position the host reports is where the pointer is, not a move from (0, 0)
+        if (!_mouseSeen && pos != Vector2.Zero)
+        {
+            _mouseSeen = true;
+            _lastMousePos = pos;
+        }
         MouseDelta = PointerCaptured ? _rawMouseDelta : pos - _lastMousePos;
         _rawMouseDelta = Vector2.Zero;
         MousePosition = pos;

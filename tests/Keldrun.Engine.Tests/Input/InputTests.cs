@@ -108,6 +108,20 @@ public class InputTests
     }
 
     [Fact]
+    public void First_reported_mouse_position_is_not_a_move()
+    {
+        var host = TestWorld.Host();
+        var input = host.World.Input;
+        host.Step();
+        input.SetMousePosition(new Vector2(640, 360));
+        host.Step();
+        Assert.Equal(Vector2.Zero, input.MouseDelta);
+        input.SetMousePosition(new Vector2(650, 360));
+        host.Step();
+        Assert.Equal(new Vector2(10, 0), input.MouseDelta);
+    }
+
+    [Fact]
     public void Extra_fingers_keep_their_ids_beside_the_mouse()
     {
         var host = TestWorld.Host();
