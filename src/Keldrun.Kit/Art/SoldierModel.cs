@@ -24,18 +24,14 @@ public static class SoldierModel
     private static readonly Vector3 GripPoint = new(0.13f, 1.24f, -0.22f);
     private static readonly Vector3 ForegripOffset = new(0f, 0.03f, -0.25f);
 
-    private static readonly Dictionary<(SoldierLook, int), SoldierRig> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(SoldierLook, int), Lazy<SoldierRig>> Cache = new();
 
     /// <summary>A rig shared by every caller asking for the same look and variant; its meshes
     /// must not be modified.</summary>
     public static SoldierRig Shared(SoldierLook look, int variant = 0)
     {
-        if (!Cache.TryGetValue((look, variant), out var rig))
-        {
-            rig = Build(look, variant);
-            Cache[(look, variant)] = rig;
-        }
-        return rig;
+        // worlds run side by side in tests, so the cache is shared across threads
+        return Cache.GetOrAdd((look, variant), static k => new Lazy<SoldierRig>(() => Build(k.Item1, k.Item2))).Value;
     }
 
     /// <summary>Builds fresh meshes; <paramref name="variant"/> reshuffles camo patches.</summary>

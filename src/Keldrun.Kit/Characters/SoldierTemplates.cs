@@ -59,16 +59,8 @@ public static class SoldierTemplates
     public static SoldierLook EnemyLookFor(int environment) =>
         SoldierLook.Enemies[((environment % SoldierLook.Enemies.Length) + SoldierLook.Enemies.Length) % SoldierLook.Enemies.Length];
 
-    // worlds may be built on several threads (tests); the rig cache is a plain dictionary
-    private static readonly object RigGate = new();
-
     private static Prefab Make(string name, SoldierLook look, int variant, SoldierRole role) =>
-        new(name, root => Build(root, SharedRig(look, variant), role));
-
-    private static SoldierRig SharedRig(SoldierLook look, int variant)
-    {
-        lock (RigGate) return SoldierModel.Shared(look, variant);
-    }
+        new(name, root => Build(root, SoldierModel.Shared(look, variant), role));
 
     /// <summary>Builds a soldier of <paramref name="role"/> on <paramref name="root"/> (feet at its position).</summary>
     public static void Build(GameObject root, SoldierRig rig, SoldierRole role)
