@@ -200,6 +200,26 @@ public class TransformTests
     }
 
     [Fact]
+    public void Instantiate_under_a_parent_places_the_copy_at_the_world_pose_given()
+    {
+        var w = NewWorld();
+        var parent = w.CreateObject("spawn area").Transform;
+        parent.Position = new Vector3(100, 0, 0);
+        parent.Rotation = Yaw(90);
+        var prefab = new Prefab("soldier", go => w.CreateObject("head", go.Transform).Transform.LocalPosition = new Vector3(0, 1.7f, 0));
+
+        var a = w.Instantiate(prefab, new Vector3(5, 0, -5), Yaw(45), parent);
+        var b = w.Instantiate(prefab, new Vector3(5, 0, -5), Yaw(45), parent);
+
+        Assert.NotSame(a, b);
+        Assert.Same(parent, a.Transform.Parent);
+        Near(new Vector3(5, 0, -5), a.Transform.Position);
+        SameRotation(Yaw(45), a.Transform.Rotation);
+        Near(new Vector3(5, 1.7f, -5), a.Transform.Find("head")!.Position);
+        Assert.Equal("soldier", a.Name);
+    }
+
+    [Fact]
     public void Find_looks_among_direct_children_by_name()
     {
         var w = NewWorld();
