@@ -5,6 +5,7 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Physics;
 using Keldrun.Engine.Rendering;
 using Keldrun.Kit.Art;
+using Keldrun.Kit.Audio;
 
 namespace Keldrun.Kit.Effects;
 
@@ -18,7 +19,7 @@ public sealed class WeaponEffects : Component
     private static readonly ConditionalWeakTable<World, WeaponEffects> Registry = new();
 
     private EffectPool _sparks = null!, _dust = null!, _decals = null!, _blood = null!, _droplets = null!;
-    private EffectPool _flashes = null!, _fireballs = null!, _cores = null!, _smoke = null!, _debris = null!, _scorches = null!;
+    private EffectPool _flashes = null!, _fireballs = null!, _cores = null!, _smoke = null!, _debris = null!, _scorches = null!, _trail = null!;
     private LightPool _lights = null!;
     private TracerPool _tracers = null!;
     private AudioSource? _audio;
@@ -74,9 +75,12 @@ public sealed class WeaponEffects : Component
         _smoke = new EffectPool(GameObject, "smoke", 28, EffectModels.SmokePuff(Color32.White), litFade);
         _debris = new EffectPool(GameObject, "debris", 32, EffectMeshes.Chunk, lit);
         _scorches = new EffectPool(GameObject, "scorch", 6, EffectMeshes.Scorch, litFade);
+        _trail = new EffectPool(GameObject, "trail", 48, EffectModels.SmokePuff(Color32.White), litFade);
         _lights = new LightPool(GameObject, "flash_light", 6);
         _tracers = new TracerPool(GameObject, "tracer", 24);
         _audio = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        ExplosionClip ??= SoundBank.Explosion;
+        RicochetClip ??= SoundBank.BulletImpact;
     }
 
     protected override void Update()
@@ -94,6 +98,7 @@ public sealed class WeaponEffects : Component
         _smoke.Step(dt);
         _debris.Step(dt);
         _scorches.Step(dt);
+        _trail.Step(dt);
         _lights.Step(dt);
         _tracers.Step(dt);
     }
@@ -103,14 +108,14 @@ public sealed class WeaponEffects : Component
         if (!_built) return;
         _sparks.HideAll(); _dust.HideAll(); _decals.HideAll(); _blood.HideAll(); _droplets.HideAll();
         _flashes.HideAll(); _fireballs.HideAll(); _cores.HideAll(); _smoke.HideAll(); _debris.HideAll();
-        _scorches.HideAll(); _lights.HideAll(); _tracers.HideAll();
+        _scorches.HideAll(); _trail.HideAll(); _lights.HideAll(); _tracers.HideAll();
     }
 
     /// <summary>Pieces on screen now (tests and the benchmark).</summary>
     public int ActivePieces =>
         _sparks.ActiveCount + _dust.ActiveCount + _decals.ActiveCount + _blood.ActiveCount + _droplets.ActiveCount
         + _flashes.ActiveCount + _fireballs.ActiveCount + _cores.ActiveCount + _smoke.ActiveCount + _debris.ActiveCount
-        + _scorches.ActiveCount + _lights.ActiveCount + _tracers.ActiveCount;
+        + _scorches.ActiveCount + _trail.ActiveCount + _lights.ActiveCount + _tracers.ActiveCount;
 
     public int ActiveTracers => _tracers.ActiveCount;
     public int ActiveLights => _lights.ActiveCount;
@@ -157,6 +162,19 @@ public sealed class WeaponEffects : Component
 
     /// <summary>A tracer streak from the muzzle to where the bullet went.</summary>
     public void Tracer(Vector3 from, Vector3 to) => _tracers.Fire(from, to);
+
+    /// <summary>A small puff of exhaust smoke (rocket trails).</summary>
+    public void TrailPuff(Vector3 position)
+    {
+        var rnd = World.Random;
+        _trail.Spawn(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.Range(0f, MathF.Tau)), rnd.Range(0.7f, 1.1f),
+            0.12f, rnd.Range(0.5f, 0.8f), new Color32(200, 196, 190, 170), new Color32(220, 218, 214, 0),
+            new Vector3(rnd.Range(-0.2f, 0.2f), 0.4f, rnd.Range(-0.2f, 0.2f)), 0f, 0.5f, 0.1f);
+    }
+
+    /// <summary>Only the light of a muzzle flash (the player's own flash is drawn on the held weapon).</summary>
+    public void FlashLight(Vector3 position) =>
+        _lights.Flash(position, new Color32(255, 200, 120), 8f, 2.4f, 0.07f);
 
     /// <summary>A world-space muzzle flash with its light (other people's weapons).</summary>
     public void MuzzleFlash(Vector3 position, Vector3 forward)

@@ -1,0 +1,57 @@
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Rendering;
+using Keldrun.Engine.UI;
+using Keldrun.Kit.Weapons;
+
+namespace Keldrun.Kit.Hud;
+
+/// <summary>The held weapon's name, rounds in the clip and in reserve, and the reload bar.</summary>
+public sealed class AmmoDisplay : Component
+{
+    public PlayerWeapons? Weapons;
+    public Text? WeaponName;
+    public Text? Clip;
+    public Text? Reserve;
+    public Image? ReloadBar;
+    public GameObject? ReloadBack;
+
+    public static readonly Color32 Normal = new(245, 245, 250);
+    public static readonly Color32 Low = new(255, 90, 70);
+
+    private int _clip = int.MinValue, _reserve = int.MinValue;
+    private WeaponBehavior? _weapon;
+    private bool _reloadShown = true;
+
+    protected override void LateUpdate()
+    {
+        var w = Weapons?.CurrentWeapon;
+        if (w != _weapon)
+        {
+            _weapon = w;
+            if (WeaponName != null) WeaponName.Value = w?.DisplayName.ToUpperInvariant() ?? "";
+            _clip = _reserve = int.MinValue;
+        }
+        if (w == null) return;
+        if (w.bulletsLeft != _clip)
+        {
+            _clip = w.bulletsLeft;
+            if (Clip != null)
+            {
+                Clip.Value = _clip.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Clip.Color = _clip <= System.Math.Max(1, w.bulletsPerClip / 4) ? Low : Normal;
+            }
+        }
+        if (w.ammo != _reserve)
+        {
+            _reserve = w.ammo;
+            if (Reserve != null) Reserve.Value = "/ " + _reserve.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        bool reloading = w.IsReloading;
+        if (reloading != _reloadShown)
+        {
+            _reloadShown = reloading;
+            ReloadBack?.SetActive(reloading);
+        }
+        if (reloading && ReloadBar != null) ReloadBar.FillAmount = w.ReloadProgress;
+    }
+}
