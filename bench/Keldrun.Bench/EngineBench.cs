@@ -25,6 +25,7 @@ public static class EngineBench
     public static void Run(BenchReport report)
     {
         MeasureFrames(report);
+        MeasureStoreFrames(report);
         MeasureMessages(report);
     }
 
@@ -100,6 +101,36 @@ public static class EngineBench
         report.Add("engine frame, 30k updating components (median)", BenchReport.Median(frameMs), "ms");
         report.Add("engine ns per component update (median)", BenchReport.Median(nsPerUpdate), "ns", "< 10 ns");
         report.Add("engine bytes per steady frame", bytes / (double)MeasuredFrames, "B", "0 B");
+    }
+
+    /// <summary>The same steady frame with the SQLite preference store behind the world, nothing to write.</summary>
+    private static void MeasureStoreFrames(BenchReport report)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "keldrun-engine-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new Logger();
+            using var prefs = Keldrun.Engine.Prefs.Prefs.OpenSqlite(Path.Combine(dir, "prefs.db"), log);
+            prefs.SetInt("levels_unlocked", 3);
+            var host = new HeadlessHost(new WorldOptions { Seed = 1, Log = log, Prefs = prefs });
+            host.World.Scenes.Register("bench", s =>
+            {
+                for (int i = 0; i < 100; i++) s.CreateObject("o").AddComponent<Spin>();
+            });
+            host.LoadFirstScene("bench");
+            host.Steps(WarmupFrames); // the first end of frame writes the one dirty key
+            if (prefs.DirtyCount != 0) throw new InvalidOperationException("the store did not flush");
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Steps(MeasuredFrames);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            report.Add("engine bytes per steady frame, SQLite store", bytes / (double)MeasuredFrames, "B", "0 B");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     // --- named messages ----------------------------------------------------------------------
