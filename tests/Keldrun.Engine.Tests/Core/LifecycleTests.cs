@@ -27,6 +27,11 @@ public class LifecycleTests
         }
     }
 
+    private sealed class Tock : Component
+    {
+        protected internal override void Update() => Journal.Write(World, "tock:Update");
+    }
+
     /// <summary>Spawns a probe object called "new" in Start and in LateUpdate ("late").</summary>
     private sealed class StartSpawner : Component
     {
@@ -162,6 +167,33 @@ public class LifecycleTests
         }, new[]
         {
             "c:Update", "c:LateUpdate", "c:OnDisable", "c:OnDestroy", "|", "|",
+        }),
+
+        ["component disabled and enabled: no updates between, no second Start"] = (host =>
+        {
+            var probe = host.World.CreateObject("a").AddComponent<Probe>();
+            host.Frames(1);
+            Journal.Of(host.World).Clear();
+            probe.Enabled = false;
+            host.Frames(1);
+            probe.Enabled = true;
+            host.Frames(1);
+        }, new[] { "a:OnDisable", "|", "a:OnEnable", "a:Update", "a:LateUpdate", "|" }),
+
+        ["one component destroyed: it goes at the end of the frame, the object and the rest stay"] = (host =>
+        {
+            var go = host.World.CreateObject("a");
+            var first = go.AddComponent<Probe>();
+            go.AddComponent<Tock>();
+            host.Frames(1);
+            Journal.Of(host.World).Clear();
+            host.World.Destroy(first);
+            host.Frames(2);
+            Journal.Write(host.World, $"probe found: {go.GetComponent<Probe>() != null}, object destroyed: {go.IsDestroyed}");
+        }, new[]
+        {
+            "a:Update", "tock:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy", "|",
+            "tock:Update", "|", "probe found: False, object destroyed: False",
         }),
 
         ["never activated and destroyed: no hooks at all"] = (host =>
