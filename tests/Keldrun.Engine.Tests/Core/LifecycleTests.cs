@@ -376,6 +376,28 @@ public class LifecycleTests
         Assert.Equal(0, host.World.Coroutines.Count);
     }
 
+    private abstract class Ticking : Component
+    {
+        public int Ticks;
+        protected internal override void Update() => Ticks++;
+    }
+
+    private sealed class DerivedTicking : Ticking { }
+
+    private sealed class Idle : Component { }
+
+    [Fact]
+    public void Update_inherited_from_a_base_class_runs_and_components_without_one_cost_no_slot()
+    {
+        var host = TestWorld.WithScene();
+        int before = host.World.UpdaterCount;
+        var t = host.World.CreateObject("t").AddComponent<DerivedTicking>();
+        host.World.CreateObject("i").AddComponent<Idle>();
+        host.Steps(3);
+        Assert.Equal(3, t.Ticks);
+        Assert.Equal(before + 1, host.World.UpdaterCount);
+    }
+
     [Fact]
     public void Exception_in_a_hook_is_logged_and_the_frame_goes_on()
     {
