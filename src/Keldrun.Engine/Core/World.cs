@@ -394,7 +394,8 @@ public sealed class World
     {
         var parent = go.Transform.Parent?.GameObject;
         bool active = go.ActiveSelf && !go.IsDestroyed && (parent == null || parent.ActiveInHierarchyCached);
-        if (active != go.ActiveInHierarchyCached)
+        // children follow from this object's state: unchanged here, unchanged below
+        if (active == go.ActiveInHierarchyCached) return;
         {
             go.ActiveInHierarchyCached = active;
             if (active)
@@ -412,7 +413,20 @@ public sealed class World
                 Coroutines.StopAllOn(go);
             }
         }
-        foreach (var child in go.Transform.Children.ToArray()) RefreshHierarchy(child.GameObject);
+        // a callback may reparent children, so walk a copy; pooled, since pools toggle objects every frame
+        int n = go.Transform.ChildCount;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) copy[i] = go.Transform.GetChild(i);
+        try
+        {
+            for (int i = 0; i < n; i++) RefreshHierarchy(copy[i].GameObject);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     internal void ActivateScene(Scene scene)
