@@ -69,8 +69,7 @@ public sealed partial class game_starter : Component
     public List<GameObject> AirStrikeDestinationPoints = new();
     /// <summary>The item controller that launches the jet; it is given the chosen environment's points.</summary>
     public store_item_controller? ItemController;
-    /// <summary>Looks out from the player's spot while the start panel is up (the kit player's camera is off then).</summary>
-    public GameObject? IntroCamera;
+
 
     /// <summary>
     /// Set by the scene when its content cannot be played (the reason is shown on an error
@@ -96,6 +95,8 @@ public sealed partial class game_starter : Component
         SpawnPlayer();
         World.Time.TimeScale = 0f;
         MakeGunsEquipped();
+        // the start panel already shows the mode's own counters, not the other mode's
+        ShowModeObjects(GameManager.ModeNum == 1);
     }
 
     protected override void Start()
@@ -155,15 +156,6 @@ public sealed partial class game_starter : Component
             Player.SetActive(true);
             WaveSystem?.SpawnEnemyNewTdm();
         }
-        PlaceIntroCamera();
-    }
-
-    private void PlaceIntroCamera()
-    {
-        if (IntroCamera == null || Player == null) return;
-        var t = Player.Transform;
-        IntroCamera.Transform.SetPositionAndRotation(t.Position + new Vector3(0f, 1.6f, 0f), t.Rotation);
-        IntroCamera.SetActive(true);
     }
 
     /// <summary>The player leaves the start panel: time runs and the enemies may attack. Once.</summary>
@@ -180,13 +172,17 @@ public sealed partial class game_starter : Component
         World.Time.TimeScale = 1f;
         start_panel?.SetActive(false);
         FpsPlayer?.SetActive(true);
-        IntroCamera?.SetActive(false);
         WaveSystem?.MakeEneiesAllowAttack();
 
         bool tdm = GameManager.ModeNum == 1;
         if (tdm) WaveSystem?.StartAllEnemiesHuntPlayer();
         HudNavigationCanvas?.SetActive(!tdm);
         LoadOutPanel?.SetActive(tdm);
+        ShowModeObjects(tdm);
+    }
+
+    private void ShowModeObjects(bool tdm)
+    {
         foreach (var o in OnTdmMode) o?.SetActive(tdm);
         foreach (var o in OffOnTdmMode) o?.SetActive(!tdm);
     }

@@ -22,7 +22,7 @@ public static class SceneRegistry
     {
         new(Preloading, PreloadingSceneBuilder.Build),
         new(MainMenu, MainMenuSceneBuilder.Build),
-        new(Level, PlaceholderRoomSceneBuilder.Build),
+        new(Level, LevelSceneBuilder.Build),
         new(WeaponRange, PlaceholderRoomSceneBuilder.Build),
     };
 }

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Hosting;
+using Keldrun.Game;
+using Keldrun.Game.Level;
+using Keldrun.Game.Scenes;
+using Keldrun.Game.State;
+using Keldrun.Kit.Characters;
+
+namespace Keldrun.Bench;
+
+/// <summary>
+/// The level scene "1" as it plays: team deathmatch with the player, three companions and
+/// four enemies fighting in a chosen environment, every object of the scene live, stepped on
+/// the headless host. Also how long the scene takes from the load request to its first frame.
+/// </summary>
+public static class LevelBench
+{
+    // long enough for the fight to be on, bodies to fall and replacements to come in
+    private const int Warmup = 2400;
+    private const int Samples = 1200;
+    private const int OpenRuns = 9;
+
+    public static void Run(BenchReport report)
+    {
+        var host = OpenLevel(seed: 5);
+        // the scripted player starts the level and fights, so the whole scene is busy
+        host.Steps(Warmup);
+        if (host.World.FindObjectOfType<game_starter>() is not { once_called: true })
+            throw new InvalidOperationException("the level did not start");
+
+        var times = new List<double>(Samples);
+        var bytes = new List<double>(Samples);
+        var sw = new Stopwatch();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        int killsBefore = GameManager.soldier_killed + GameManager.player_killed;
+        for (int i = 0; i < Samples; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step();
+            sw.Stop();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int collections = GC.CollectionCount(0) - gen0;
+        int killsInRun = GameManager.soldier_killed + GameManager.player_killed - killsBefore;
+        var world = host.World;
+
+        report.Add("level tdm: step, whole scene (median)", BenchReport.Median(times), "ms", "< 1.5 ms");
+        report.Add("level tdm: step, whole scene (95th percentile)", Percentile(times, 0.95), "ms", "");
+        // a frame in which nobody dies or comes in: the fight itself
+        report.Add("level tdm: managed bytes per steady frame (median)", BenchReport.Median(bytes), "B/frame", "0");
+        report.Add("level tdm: frames that allocated", bytes.Count(x => x > 0), "of " + Samples, "");
+        // deaths, bodies and replacements included
+        report.Add("level tdm: managed bytes per frame, whole run (mean)", allocated / (double)Samples, "B/frame", "");
+        report.Add("level tdm: deaths during the run (each one places a replacement)", killsInRun, "count", "");
+        report.Add("level tdm: gen0 collections over the run", collections, "count", "0");
+        report.Add("level tdm: soldiers in play", world.FindObjectsOfType<CharacterDamage>().Count, "count", "");
+        report.Add("level tdm: renderers", world.Rendering.Renderers.Count, "count", "");
+        report.Add("level tdm: colliders", world.Physics.ColliderCount, "count", "");
+
+        var opens = new List<double>(OpenRuns);
+        for (int i = 0; i < OpenRuns; i++) opens.Add(TimeOpen(seed: 100 + i));
+        report.Add("level: load request to first frame (median)", BenchReport.Median(opens), "ms", "< 300 ms");
+    }
+
+    private static double Percentile(List<double> xs, double p)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count == 0 ? double.NaN : s[Math.Min(s.Count - 1, (int)(p * s.Count))];
+    }
+
+    /// <summary>A fresh world in team deathmatch with the level scene loaded, the scripted player in it.</summary>
+    private static HeadlessHost OpenLevel(int seed)
+    {
+        ProcessState.ResetAll();
+        GameManager.ModeNum = 1;
+        // the bench measures play, not the end of it
+        GameManager.EnemiesTdm = int.MaxValue;
+        var host = new HeadlessHost(new WorldOptions { Seed = seed });
+        GameSetup.Register(host.World, new GameContext(new GameLaunchOptions(Autoplay: true, Mode: 1), new Keldrun.Game.Platform.GamePlatform()));
+        host.LoadFirstScene(SceneRegistry.Level);
+        return host;
+    }
+
+    /// <summary>From asking for the level scene (in a world showing another) to the end of the level's first frame.</summary>
+    private static double TimeOpen(int seed)
+    {
+        ProcessState.ResetAll();
+        GameManager.ModeNum = 1;
+        var host = new HeadlessHost(new WorldOptions { Seed = seed });
+        GameSetup.Register(host.World, new GameContext(new GameLaunchOptions(Mode: 1), new Keldrun.Game.Platform.GamePlatform()));
+        host.LoadFirstScene(SceneRegistry.MainMenu);
+        host.Steps(3);
+        var sw = Stopwatch.StartNew();
+        host.World.Scenes.LoadScene(SceneRegistry.Level);
+        host.Step(); // the scene is built and activated at the end of this frame
+        host.Step(); // its first frame: starts, the first updates
+        sw.Stop();
+        if (host.World.Scenes.ActiveScene?.Name != SceneRegistry.Level) throw new InvalidOperationException("the level scene did not open");
+        return sw.Elapsed.TotalMilliseconds;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.UI;
+using Keldrun.Game.Autoplay;
+using Keldrun.Game.Hud;
+using Keldrun.Game.Items;
+using Keldrun.Game.Level;
+using Keldrun.Game.Scenes;
+using Keldrun.Game.State;
+using Keldrun.Game.Tests.Scenes;
+using Keldrun.Game.Tests.State;
+using Keldrun.Kit.Characters;
+using Keldrun.Kit.Player;
+
+namespace Keldrun.Game.Tests.Level;
+
+[Collection(ProcessStateCollection.Name)]
+public class LevelSceneTests
+{
+    private static GameRun Level(int mode, bool autoplay, int level = 1)
+    {
+        var run = new GameRun(options: new GameLaunchOptions(Autoplay: autoplay, Mode: mode, StartScene: SceneRegistry.Level), load: false);
+        GameManager.level_no = level;
+        run.Host.LoadFirstScene(run.FirstScene);
+        return run;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheLevelScene_HasEveryObjectWithItsTag_AndWaitsBehindTheStartPanel(int mode)
+    {
+        var run = Level(mode, autoplay: false);
+        run.Host.Step();
+        var w = run.World;
+        Assert.NotNull(w.FindWithTag(EnemyWaveSystem.WaveSystemTag)?.GetComponent<EnemyWaveSystem>());
+        Assert.NotNull(w.FindWithTag(PlayerFactory.PlayerTag)?.GetComponentInChildren<FPSPlayer>(includeInactive: true));
+        Assert.NotNull(w.FindWithTag(GameManager.InteractiveSoundTag));
+        Assert.NotNull(w.FindWithTag(store_item_controller.ObjectTag)?.GetComponent<store_item_controller>());
+        Assert.NotNull(w.FindWithTag(InGameGUI.HudCanvasTag));
+        Assert.NotNull(w.FindWithTag(PlayerFactory.MainCameraTag));
+        var control = run.Find<GameManager>().GameObject;
+        Assert.NotNull(control.GetComponent<InGameGUI>());
+        var starter = run.Find<game_starter>();
+        Assert.Same(starter.WaveSystem, run.Find<EnemyWaveSystem>());
+
+        // one environment on, the others off
+        Assert.Single(starter.Environments, e => e.ActiveSelf);
+        Assert.Equal(0f, w.Time.TimeScale);
+        Assert.True(starter.start_panel!.ActiveInHierarchy);
+        Assert.False(starter.FpsPlayer!.ActiveSelf);
+        Assert.Equal(mode == 0 ? 2 : 4, starter.WaveSystem!.EnemySpawned.Count); // level 1 opens with a wave of two
+        Assert.Equal(mode == 1 ? 3 : 0, w.FindGameObjectsWithTag(SoldierTemplates.CompanionTag).Length);
+        // the item controller sends the jet from this environment's points
+        var controller = run.Find<store_item_controller>();
+        int e = starter.SelectedEnvironment;
+        Assert.Same(starter.AirStrikeSpawnPoints[e], controller.HeliAirStrikeSpawnPos);
+        Assert.Same(starter.AirStrikeDestinationPoints[e], controller.HeliAirStrikeDestPos);
+        Assert.NotNull(controller.jet);
+    }
+
+    [Fact]
+    public void ScriptedPlayer_WinsCampaignLevel1_ThroughTheInput_AndTheStoreShowsTheReward()
+    {
+        var run = Level(0, autoplay: true);
+        int coinsBefore = run.Prefs.GetInt(PrefKeys.TotalCoins, 0);
+        int unlockedBefore = run.Prefs.GetInt(PrefKeys.LevelsUnlocked, 0);
+        Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 36000), "the scripted player never finished the level");
+        var gui = run.Find<InGameGUI>();
+        Assert.True(gui.is_game_ended);
+        Assert.True(gui.game_status, "level 1 was lost");
+        Assert.True(run.Find<AutoPlayer>().FramesFiring > 0);
+        Assert.True(GameManager.SoldiersKilledByPlayerTDM > 0);
+        Assert.Equal(7, GameManager.soldier_killed); // the three waves of level 1: 2 + 2 + 3
+        Assert.True(run.Prefs.GetInt(PrefKeys.TotalCoins, 0) > coinsBefore);
+        Assert.Equal(unlockedBefore + 1, run.Prefs.GetInt(PrefKeys.LevelsUnlocked, 0));
+    }
+
+    [Fact]
+    public void ScriptedPlayer_PlaysTeamDeathmatchToAnEnd()
+    {
+        var run = Level(1, autoplay: true);
+        Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 36000), "the team deathmatch never ended");
+        var gui = run.Find<InGameGUI>();
+        Assert.True(gui.is_game_ended);
+        Assert.True(GameManager.soldier_killed >= GameManager.EnemiesTdm || GameManager.player_killed >= GameManager.EnemiesTdm);
+        Assert.True(GameManager.SoldiersKilledByPlayerTDM > 0);
+    }
+
+    // ---- content that cannot carry the level ---------------------------------------------------------
+
+    public static readonly TheoryData<string, int, string> BrokenContent = new()
+    {
+        { "malformed", 1, "malformed JSON" },
+        { "min_distance", 1, "level 1: no campaign point lies at least 500 units" },
+        { "too_many", 1, "level 1 wave 1" },
+        { "shipped", 541, "level 541 is not in the level table" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenContent))]
+    public void BrokenContent_ShowsTheReason_AndAWayBack_InsteadOfALevel(string damage, int level, string reason)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"keldrun_levels_{damage}_{Environment.ProcessId}.json");
+        File.WriteAllText(path, Damaged(damage));
+        try
+        {
+            var run = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.Level), load: false);
+            GameManager.level_no = level;
+            run.World.Scenes.Register(SceneRegistry.Level, s => LevelSceneBuilder.Build(s, run.Context, path));
+            run.Host.LoadFirstScene(SceneRegistry.Level);
+            run.Host.Steps(3);
+
+            Assert.Null(run.World.FindObjectOfType<game_starter>(includeInactive: true));
+            Assert.Equal(1f, run.World.Time.TimeScale);
+            var text = run.Object("error_text").GetComponent<Text>()!;
+            Assert.Contains(reason, text.Value);
+            Assert.Contains(run.Errors, e => e.Contains(reason));
+
+            var menu = run.Object("menu_button").GetComponent<UIRect>()!.GetRect().Center;
+            run.Click(menu);
+            Assert.True(run.RunUntilScene(SceneRegistry.MainMenu, 600));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static string Damaged(string how)
+    {
+        var shipped = File.ReadAllText(LevelTables.DefaultPath);
+        if (how == "malformed") return shipped[..(shipped.Length / 2)];
+        var doc = JsonNode.Parse(shipped)!;
+        var first = doc["levels"]![0]!;
+        if (how == "min_distance") first["minDist"] = 500;
+        if (how == "too_many") first["waves"]![0]!["enemies"] = 20;
+        return doc.ToJsonString();
+    }
+}
