@@ -69,6 +69,11 @@ public static class HudBuilder
         var handler = canvas.AddComponent<RadarHandler>();
         handler.Radar = radar;
 
+        // the HUD only shows: touches go through it to the controls and the view
+        var graphics = new List<Graphic>();
+        canvas.GetComponentsInChildren(graphics, includeInactive: true);
+        foreach (var g in graphics) g.RaycastTarget = false;
+
         return new HudParts(canvas, crossRect.GameObject, crossImage, nav, handler, indicator, scope);
     }
 
