@@ -1,9 +1,12 @@
 using Keldrun.Engine.Core;
+using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Game.Hud;
 
 // How the fire button reaches the kit's weapons.
 public sealed partial class FireButtonHold
 {
-    private static void Fire(GameObject kitPlayer) { }
+    private PlayerWeapons? _weapons;
+
+    private void Fire(GameObject kitPlayer) => (_weapons ??= KitWeapons.Of(kitPlayer))?.CurrentWeapon?.Fire();
 }

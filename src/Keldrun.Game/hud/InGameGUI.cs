@@ -9,6 +9,7 @@ using Keldrun.Game.Menus;
 using Keldrun.Game.Promo;
 using Keldrun.Game.State;
 using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Hud;
 
 namespace Keldrun.Game.Hud;
 
@@ -116,7 +117,8 @@ public partial class InGameGUI : Component, IHeadShotListener
         player_health = 100;
         World.Screen.NeverSleep = true;
         World.Screen.Orientation = "LandscapeLeft";
-        Radar = World.FindWithTag(HudCanvasTag)?.GetComponent<RadarHandler>()?.Radar;
+        var held = World.FindWithTag(HudCanvasTag)?.GetComponent<RadarHandler>()?.Radar;
+        if (held != null) Radar = held;
         Radar?.SetActive(true);
     }
 

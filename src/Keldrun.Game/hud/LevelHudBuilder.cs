@@ -24,7 +24,10 @@ public sealed class LevelHudOptions
     public GameObject? FpsPlayer { get; init; }
     /// <summary>The player's weapon model, hidden on a campaign victory.</summary>
     public GameObject? Weapons { get; init; }
-    /// <summary>The radar of the navigation overlay, shown when the interface wakes.</summary>
+    /// <summary>
+    /// The radar of the navigation overlay, for a level whose kit HUD canvas is not tagged
+    /// "HudCanvas"; the radar holder on the tagged canvas wins when there is one.
+    /// </summary>
     public GameObject? Radar { get; init; }
     /// <summary>The kit's own fire button, if it draws one; otherwise the HUD draws its own.</summary>
     public GameObject? FireButton { get; init; }
@@ -45,8 +48,8 @@ public sealed class LevelHudOptions
 public sealed class LevelHud
 {
     public required InGameGUI Gui { get; init; }
-    /// <summary>The canvas tagged "HudCanvas" (carries the radar holder); parent of both HUD canvases.</summary>
-    public required GameObject HudCanvas { get; init; }
+    /// <summary>The game's HUD canvas, parent of both HUD layers. (The kit's own HUD canvas is the one tagged "HudCanvas".)</summary>
+    public required GameObject Canvas { get; init; }
     /// <summary>The canvas of the pause, end, rating, reward and store panels and the loading screen.</summary>
     public required GameObject PanelCanvas { get; init; }
     public required GameObject GamePlayCanvas { get; init; }
@@ -67,6 +70,9 @@ public sealed class LevelHud
     /// <summary>Objects for the level starter's campaign list (hidden in team deathmatch mode).</summary>
     public required List<GameObject> CampaignOnly { get; init; }
     public required Share Share { get; init; }
+    /// <summary>The team deathmatch loadout panel (the level starter's LoadOutPanel); built hidden.</summary>
+    public required GameObject LoadOutPanel { get; init; }
+    public required LodoutHandler LoadOut { get; init; }
 }
 
 /// <summary>
@@ -78,15 +84,22 @@ public sealed class LevelHud
 /// </summary>
 public static class LevelHudBuilder
 {
-    public const int HudSortOrder = 10;
-    public const int PanelSortOrder = 20;
+    /// <summary>Above the kit's HUD (10), below its touch controls (20).</summary>
+    public const int HudSortOrder = 15;
+    /// <summary>Above the touch controls, below the level's start panel (30).</summary>
+    public const int PanelSortOrder = 25;
 
-    public static readonly Vector2 PauseButtonCentre = new(72, 62);
-    public static readonly Vector2 AutoShootCentre = new(1196, 150);
-    public static readonly Vector2 AirStrikeCentre = new(1196, 270);
-    public static readonly Vector2 MedicKitCentre = new(1196, 392);
-    public static readonly Vector2 FireButtonCentre = new(1130, 600);
-    public static readonly Vector2 ItemButtonSize = new(120, 104);
+    // Around the kit's HUD and controls: health bar and radar at the top left, compass at the
+    // top centre, ammunition at the top right, stick below y 320 on the left, the fire cluster
+    // on the right. The item row sits right of the radar, above the stick's zone.
+    public static readonly Vector2 PauseButtonCentre = new(364, 38);
+    public static readonly Vector2 AutoShootCentre = new(264, 196);
+    public static readonly Vector2 AirStrikeCentre = new(372, 196);
+    public static readonly Vector2 MedicKitCentre = new(480, 196);
+    public static readonly Vector2 LoadoutBadgeCentre = new(112, 290);
+    public static readonly Vector2 HeadShotCentre = new(640, 290);
+    public static readonly Vector2 FireButtonCentre = new(1130, 545);
+    public static readonly Vector2 ItemButtonSize = new(100, 92);
     public static readonly Vector2 DialogSize = new(640, 380);
     public static readonly Vector2 EndBoxSize = new(820, 620);
 
@@ -104,6 +117,7 @@ public static class LevelHudBuilder
         gui.WaveSystem = options.WaveSystem;
         gui.StarterScript = options.Starter;
         gui.Weapons = options.Weapons;
+        gui.Radar = options.Radar;
 
         levelControl.AddComponent<links>();
         var share = levelControl.AddComponent<Share>();
@@ -116,9 +130,7 @@ public static class LevelHudBuilder
         else gui.GoodJobClio.Add(SoundBank.MissionAccomplished);
 
         // --- HUD --------------------------------------------------------------------------
-        var hudCanvas = UIBuild.Canvas(scene, "HudCanvas", HudSortOrder);
-        hudCanvas.Tag = InGameGUI.HudCanvasTag;
-        hudCanvas.AddComponent<RadarHandler>().Radar = options.Radar;
+        var hudCanvas = UIBuild.Canvas(scene, "GameHudCanvas", HudSortOrder);
 
         var uiCanvas = Layer(hudCanvas, "GamePLayUiCanvas");
         var tdmScore = BuildScoreBar(uiCanvas, gui);
@@ -126,25 +138,25 @@ public static class LevelHudBuilder
 
         var playCanvas = Layer(hudCanvas, "GamePlayCanvas");
         gui.GamePlayCanvas = playCanvas;
-        var objective = UiKit.ShapeAt(playCanvas, "objective", new Vector2(640, 40), new Vector2(420, 48), HudPlate, 20f);
-        UiKit.LabelAt(objective, "objective_text", "CLEAR EVERY WAVE", new Vector2(210, 24), new Vector2(400, 40), 24f, UiKit.Gold);
+        var objective = UiKit.ShapeAt(playCanvas, "objective", new Vector2(640, 100), new Vector2(360, 40), HudPlate, 18f);
+        UiKit.LabelAt(objective, "objective_text", "CLEAR EVERY WAVE", new Vector2(180, 20), new Vector2(340, 36), 22f, UiKit.Gold);
         gui.scrath_panel = objective;
 
-        var pause = UiKit.ButtonAt(playCanvas, "pause_button", "II", PauseButtonCentre, new Vector2(96, 84), gui.paused_btn_pressed,
-            UiKit.Navy, 40f).GameObject;
+        var pause = UiKit.ButtonAt(playCanvas, "pause_button", "II", PauseButtonCentre, new Vector2(76, 64), gui.paused_btn_pressed,
+            UiKit.Navy, 34f).GameObject;
 
         var itemsPanel = Layer(playCanvas, "ingame_penel");
         gui.ingame_penel = itemsPanel;
         var autoShoot = UiKit.ButtonAt(itemsPanel, "auto_shoot_button", "", AutoShootCentre, ItemButtonSize,
             gui.AutoShootButtonPressed, HudPlate, 24f).GameObject;
-        var autoIcon = UiKit.ShapeAt(autoShoot, "auto_shoot_icon", new Vector2(60, 42), new Vector2(58, 58), Color32.White);
+        var autoIcon = UiKit.ShapeAt(autoShoot, "auto_shoot_icon", new Vector2(50, 38), new Vector2(52, 52), Color32.White);
         var autoImage = autoIcon.GetComponent<Image>()!;
         autoImage.CornerRadius = 0f;
         gui.AutoShootImage = autoImage;
         gui.OnAutoShootSprite = HudArt.AutoFireOn;
         gui.OffAutoShootSprite = HudArt.AutoFireOff;
         autoImage.Sprite = HudArt.AutoFireOff;
-        UiKit.LabelAt(autoShoot, "auto_shoot_caption", "AUTO", new Vector2(60, 86), new Vector2(110, 28), 22f);
+        UiKit.LabelAt(autoShoot, "auto_shoot_caption", "AUTO", new Vector2(50, 78), new Vector2(96, 26), 20f);
 
         var airStrike = ItemButton(itemsPanel, "air_strike_button", "AIR STRIKE", AirStrikeCentre, UiKit.PoliceBlue,
             gui.air_strike_pressed, out var airCount);
@@ -170,7 +182,7 @@ public static class LevelHudBuilder
             crosshair.Sprite = HudArt.Crosshair;
         }
 
-        var headShot = UiKit.ShapeAt(playCanvas, "head_shot_indicator", new Vector2(640, 210), new Vector2(320, 72),
+        var headShot = UiKit.ShapeAt(playCanvas, "head_shot_indicator", HeadShotCentre, new Vector2(320, 72),
             new Color32(150, 20, 24, 230), 22f);
         var headShotImage = headShot.GetComponent<Image>()!;
         headShotImage.BorderColor = UiKit.Gold;
@@ -184,6 +196,8 @@ public static class LevelHudBuilder
         UiKit.LabelAt(medicMessage, "medic_message", "Health is above 75% - keep the medical kit for later.",
             new Vector2(320, 42), new Vector2(600, 70), 26f);
         medicMessage.SetActive(false);
+
+        var loadOut = BuildLoadOutPanel(hudCanvas, gui);
 
         // --- panels -------------------------------------------------------------------------
         var panels = UIBuild.Canvas(scene, "PanelCanvas", PanelSortOrder);
@@ -212,7 +226,7 @@ public static class LevelHudBuilder
         var hud = new LevelHud
         {
             Gui = gui,
-            HudCanvas = hudCanvas,
+            Canvas = hudCanvas,
             PanelCanvas = panels,
             GamePlayCanvas = playCanvas,
             GamePLayUiCanvas = uiCanvas,
@@ -228,7 +242,13 @@ public static class LevelHudBuilder
             TdmOnly = new List<GameObject> { tdmScore }.Concat(weaponBadges).ToList(),
             CampaignOnly = new List<GameObject> { objective },
             Share = share,
+            LoadOutPanel = loadOut.GameObject,
+            LoadOut = loadOut,
         };
+        // the level starter switches these lists when play starts; until then they already fit the mode
+        bool tdm = GameManager.ModeNum != 0;
+        foreach (var o in hud.TdmOnly) o.SetActive(tdm);
+        foreach (var o in hud.CampaignOnly) o.SetActive(!tdm);
         if (options.FpsPlayer != null) AttachCrosshair(hud, options.FpsPlayer);
         return hud;
     }
@@ -250,13 +270,13 @@ public static class LevelHudBuilder
     private static GameObject BuildScoreBar(GameObject parent, InGameGUI gui)
     {
         var bar = Layer(parent, "tdm_score");
-        var blue = UiKit.ShapeAt(bar, "police_score", new Vector2(560, 44), new Vector2(150, 64), UiKit.PoliceBlue, 16f);
+        var blue = UiKit.ShapeAt(bar, "police_score", new Vector2(560, 104), new Vector2(150, 64), UiKit.PoliceBlue, 16f);
         UiKit.LabelAt(blue, "police_caption", "POLICE", new Vector2(75, 16), new Vector2(140, 24), 18f);
         gui.PlayerDeathsCount = UiKit.LabelAt(blue, "police_count", "0", new Vector2(75, 42), new Vector2(140, 36), 32f);
-        var red = UiKit.ShapeAt(bar, "enemy_score", new Vector2(720, 44), new Vector2(150, 64), UiKit.PoliceRed, 16f);
+        var red = UiKit.ShapeAt(bar, "enemy_score", new Vector2(720, 104), new Vector2(150, 64), UiKit.PoliceRed, 16f);
         UiKit.LabelAt(red, "enemy_caption", "ENEMY", new Vector2(75, 16), new Vector2(140, 24), 18f);
         gui.EnemyDeathCount = UiKit.LabelAt(red, "enemy_count", "0", new Vector2(75, 42), new Vector2(140, 36), 32f);
-        UiKit.LabelAt(bar, "score_goal", "FIRST TO " + GameManager.EnemiesTdm, new Vector2(640, 92), new Vector2(300, 28), 20f, UiKit.Muted);
+        UiKit.LabelAt(bar, "score_goal", "FIRST TO " + GameManager.EnemiesTdm, new Vector2(640, 152), new Vector2(300, 28), 20f, UiKit.Muted);
         return bar;
     }
 
@@ -264,17 +284,17 @@ public static class LevelHudBuilder
         out Text count)
     {
         var button = UiKit.ButtonAt(parent, name, "", centre, ItemButtonSize, press, HudPlate, 24f).GameObject;
-        UiKit.LabelAt(button, "caption", caption, new Vector2(60, 86), new Vector2(116, 28), 19f);
-        var badge = UiKit.ShapeAt(button, "count_badge", new Vector2(104, 14), new Vector2(46, 38), accent, 14f);
+        UiKit.LabelAt(button, "caption", caption, new Vector2(50, 78), new Vector2(98, 26), 16f);
+        var badge = UiKit.ShapeAt(button, "count_badge", new Vector2(84, 12), new Vector2(42, 34), accent, 14f);
         badge.GetComponent<Image>()!.BorderColor = Color32.White;
         badge.GetComponent<Image>()!.BorderWidth = 2f;
-        count = UiKit.LabelAt(badge, "count", "0", new Vector2(23, 19), new Vector2(44, 34), 24f);
+        count = UiKit.LabelAt(badge, "count", "0", new Vector2(21, 17), new Vector2(40, 30), 22f);
         return button;
     }
 
     private static void JetIcon(GameObject button)
     {
-        var c = new Vector2(56, 42);
+        var c = new Vector2(50, 38);
         UiKit.ShapeAt(button, "jet_body", c, new Vector2(60, 12), UiKit.Muted, 6f);
         UiKit.ShapeAt(button, "jet_wings", c + new Vector2(-2, 0), new Vector2(16, 46), UiKit.Muted, 6f);
         UiKit.ShapeAt(button, "jet_tail", c + new Vector2(-26, 0), new Vector2(8, 24), UiKit.Muted, 3f);
@@ -282,7 +302,7 @@ public static class LevelHudBuilder
 
     private static void MedicIcon(GameObject button)
     {
-        var c = new Vector2(56, 42);
+        var c = new Vector2(50, 38);
         UiKit.ShapeAt(button, "kit_case", c, new Vector2(56, 44), Color32.White, 10f);
         UiKit.ShapeAt(button, "kit_cross_v", c, new Vector2(12, 32), UiKit.PoliceRed, 2f);
         UiKit.ShapeAt(button, "kit_cross_h", c, new Vector2(32, 12), UiKit.PoliceRed, 2f);
@@ -304,7 +324,7 @@ public static class LevelHudBuilder
         var holder = Layer(parent, "weapon_buttons");
         for (int i = 0; i < LodoutNames.Length; i++)
         {
-            var badge = UiKit.ShapeAt(holder, "weapon_button_" + i, new Vector2(960, 660), new Vector2(190, 52), HudPlate, 18f);
+            var badge = UiKit.ShapeAt(holder, "weapon_button_" + i, LoadoutBadgeCentre, new Vector2(190, 52), HudPlate, 18f);
             UiKit.LabelAt(badge, "weapon_name", LodoutNames[i], new Vector2(95, 26), new Vector2(180, 44), 24f);
             badge.SetActive(i == 0);
             gui.WeaponButtons.Add(badge);
@@ -315,6 +335,41 @@ public static class LevelHudBuilder
 
     /// <summary>The team deathmatch loadouts: loadout n equips weapon slot n + 1.</summary>
     public static readonly string[] LodoutNames = { "ASSAULT", "SHOTGUN", "SNIPER" };
+    private static readonly string[] LodoutDetails =
+    {
+        "Assault rifle - automatic fire, a large clip, good at every range.",
+        "Shotgun - a wide spread that stops anyone up close.",
+        "Sniper rifle - one heavy shot; zoom in and pick them off from afar.",
+    };
+
+    private static LodoutHandler BuildLoadOutPanel(GameObject hudCanvas, InGameGUI gui)
+    {
+        var panel = UIBuild.Rect(hudCanvas, "LoadOutPanel").Stretch().GameObject;
+        var handler = panel.AddComponent<LodoutHandler>();
+        handler.InGameGuiScript = gui;
+        handler.SelectedImage = HudArt.LoadoutSelected;
+        handler.DeSelectedImage = HudArt.LoadoutIdle;
+        // under the score bar, opaque over the item row for the few seconds it shows
+        var box = UiKit.ShapeAt(panel, "loadout_box", new Vector2(640, 268), new Vector2(860, 250), new Color32(14, 22, 44, 240), 26f);
+        UiKit.LabelAt(box, "title", "CHOOSE YOUR LOADOUT", new Vector2(430, 34), new Vector2(800, 46), 34f, UiKit.Gold);
+        for (int i = 0; i < LodoutNames.Length; i++)
+        {
+            int index = i;
+            var button = UiKit.ButtonAt(box, "loadout_button_" + i, LodoutNames[i], new Vector2(160 + i * 270, 114), new Vector2(240, 96),
+                () => handler.OnLoadOutsPanels(index), Color32.White, 30f);
+            var image = button.GetComponent<Image>()!;
+            image.CornerRadius = 0f;
+            image.BorderWidth = 0f;
+            image.Sprite = HudArt.LoadoutIdle;
+            handler.LoadOutButtons.Add(button.GameObject);
+            var detail = UiKit.LabelAt(box, "loadout_detail_" + i, LodoutDetails[i], new Vector2(430, 190), new Vector2(800, 36), 24f);
+            detail.GameObject.SetActive(false);
+            handler.PanelsOfLoadOut.Add(detail.GameObject);
+        }
+        UiKit.LabelAt(box, "loadout_hint", "You cannot be hit while you choose.", new Vector2(430, 226), new Vector2(600, 28), 20f, UiKit.Muted);
+        panel.SetActive(false);
+        return handler;
+    }
 
     // --- panels ----------------------------------------------------------------------------------
 
@@ -371,7 +426,8 @@ public static class LevelHudBuilder
         StatRow(box, "kills", "ENEMIES KILLED", new Vector2(380, 256), out var kills);
         gui.enemies_killed_count = kills;
         panel.AddComponent<FailPanelFigures>().gui = gui;
-        Wide(box, "buy_button", "BUY ITEMS", new Vector2(380, 360), gui.buy_button_pressed, UiKit.Gold, 420);
+        Wide(box, "buy_button", "BUY ITEMS", new Vector2(380, 360), gui.buy_button_pressed, UiKit.Gold, 420)
+            .GetComponentInChildren<Text>(includeInactive: true)!.Color = UiKit.Night;
         UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(200, 466), new Vector2(280, 84), gui.home_btn_pressed, UiKit.Navy, 34f);
         UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(560, 466), new Vector2(280, 84), gui.restart_btn_pressed,
             UiKit.PoliceBlue, 34f);
@@ -413,14 +469,15 @@ public static class LevelHudBuilder
         panel.SetActive(false);
     }
 
-    private static void RewardRow(GameObject box, InGameGUI gui, Vector2 centre)
+    private static void RewardRow(GameObject box, InGameGUI gui, Vector2 centre, float height = 80f)
     {
         var doubleButton = UiKit.ButtonAt(box, "double_coins_button", "x2 COINS  (VIDEO)", centre + new Vector2(-170, 0),
-            new Vector2(320, 80), () => { }, UiKit.Gold, 28f);
+            new Vector2(320, height), () => { }, UiKit.Gold, 28f);
+        doubleButton.GetComponentInChildren<Text>(includeInactive: true)!.Color = UiKit.Night;
         var offer = doubleButton.GameObject.AddComponent<RewardVideoOffer>();
         offer.is_double_coins = true;
         doubleButton.OnClick.AddListener(offer.double_coins_pressed);
-        UiKit.ButtonAt(box, "share_offer_button", "SHARE  +100", centre + new Vector2(170, 0), new Vector2(320, 80), () =>
+        UiKit.ButtonAt(box, "share_offer_button", "SHARE  +100", centre + new Vector2(170, 0), new Vector2(320, height), () =>
         {
             gui.share_us_panel?.SetActive(true);
             MainCameraMessage.Click(box.World);
@@ -457,8 +514,8 @@ public static class LevelHudBuilder
             UiKit.ShapeAt(card, "head", new Vector2(105, 58), new Vector2(56, 56), UiKit.Muted, 28f);
             UiKit.ShapeAt(card, "body", new Vector2(105, 126), new Vector2(96, 70), UiKit.PoliceBlue, 22f);
             UiKit.LabelAt(card, "name", SquadNames[i], new Vector2(105, 180), new Vector2(200, 32), 26f);
-            var kills = UiKit.LabelAt(card, "kills", "0", new Vector2(80, 226), new Vector2(90, 40), 36f, UiKit.Gold, TextAnchor.MiddleRight);
-            UiKit.LabelAt(card, "kills_caption", "KILLS", new Vector2(150, 228), new Vector2(80, 30), 20f, UiKit.Muted, TextAnchor.MiddleLeft);
+            var kills = UiKit.LabelAt(card, "kills", "0", new Vector2(68, 226), new Vector2(90, 40), 36f, UiKit.Gold, TextAnchor.MiddleRight);
+            UiKit.LabelAt(card, "kills_caption", "KILLS", new Vector2(160, 228), new Vector2(80, 30), 20f, UiKit.Muted, TextAnchor.MiddleLeft);
             gui.CharShowTexts.Add(kills);
         }
         Wide(box, "continue_button", "CONTINUE", new Vector2(500, 528), gui.ContinuePressed, UiKit.Green, 420);
@@ -480,16 +537,16 @@ public static class LevelHudBuilder
         UiKit.LabelAt(box, "versus", ":", new Vector2(500, 70), new Vector2(40, 60), 48f);
 
         // the squad table: kills and deaths of the player and the three companions
-        UiKit.LabelAt(box, "kills_header", "KILLS", new Vector2(640, 140), new Vector2(140, 30), 22f, UiKit.Muted);
-        UiKit.LabelAt(box, "deaths_header", "DEATHS", new Vector2(800, 140), new Vector2(140, 30), 22f, UiKit.Muted);
+        UiKit.LabelAt(box, "kills_header", "KILLS", new Vector2(640, 136), new Vector2(140, 30), 22f, UiKit.Muted);
+        UiKit.LabelAt(box, "deaths_header", "DEATHS", new Vector2(800, 136), new Vector2(140, 30), 22f, UiKit.Muted);
         var kills = new Text[4];
         var deaths = new Text[4];
         for (int i = 0; i < SquadNames.Length; i++)
         {
-            var row = UiKit.ShapeAt(box, "squad_row_" + i, new Vector2(500, 184 + i * 52), new Vector2(700, 46), i == 0 ? new Color32(40, 62, 110, 255) : Card, 12f);
-            UiKit.LabelAt(row, "name", SquadNames[i], new Vector2(110, 23), new Vector2(200, 40), 26f, align: TextAnchor.MiddleLeft);
-            kills[i] = UiKit.LabelAt(row, "kills", "0", new Vector2(490, 23), new Vector2(120, 40), 28f, UiKit.Gold);
-            deaths[i] = UiKit.LabelAt(row, "deaths", "0", new Vector2(650, 23), new Vector2(120, 40), 28f);
+            var row = UiKit.ShapeAt(box, "squad_row_" + i, new Vector2(500, 172 + i * 44), new Vector2(700, 40), i == 0 ? new Color32(40, 62, 110, 255) : Card, 12f);
+            UiKit.LabelAt(row, "name", SquadNames[i], new Vector2(130, 20), new Vector2(220, 36), 26f, align: TextAnchor.MiddleLeft);
+            kills[i] = UiKit.LabelAt(row, "kills", "0", new Vector2(490, 20), new Vector2(120, 36), 28f, UiKit.Gold);
+            deaths[i] = UiKit.LabelAt(row, "deaths", "0", new Vector2(650, 20), new Vector2(120, 36), 28f);
         }
         gui.TextsForFillingUp.AddRange(kills);
         gui.TextsForFillingUp.AddRange(deaths);
@@ -497,21 +554,21 @@ public static class LevelHudBuilder
         // a victory adds the award, the offers and "next"; a defeat only its caption
         var won = UIBuild.Rect(box, "VictoryTextOnVictoryPanelAfterCharShow").Stretch().GameObject;
         gui.VictoryTextOnVictoryPanelAfterCharShow = won;
-        UiKit.LabelAt(won, "caption", "VICTORY", new Vector2(500, 410), new Vector2(400, 50), 40f, UiKit.Gold);
-        var coinsRow = UiKit.ShapeAt(won, "coins_row", new Vector2(500, 462), new Vector2(420, 50), Card, 14f);
-        UiKit.LabelAt(coinsRow, "caption", "COINS EARNED", new Vector2(130, 25), new Vector2(240, 40), 24f, UiKit.Muted, TextAnchor.MiddleLeft);
-        var tdmCoins = UiKit.LabelAt(coinsRow, "value", "0", new Vector2(330, 25), new Vector2(160, 44), 32f, UiKit.Gold, TextAnchor.MiddleRight);
+        UiKit.LabelAt(won, "caption", "VICTORY", new Vector2(500, 356), new Vector2(400, 48), 40f, UiKit.Gold);
+        var coinsRow = UiKit.ShapeAt(won, "coins_row", new Vector2(500, 406), new Vector2(420, 46), Card, 14f);
+        UiKit.LabelAt(coinsRow, "caption", "COINS EARNED", new Vector2(140, 23), new Vector2(240, 40), 24f, UiKit.Muted, TextAnchor.MiddleLeft);
+        var tdmCoins = UiKit.LabelAt(coinsRow, "value", "0", new Vector2(320, 23), new Vector2(160, 40), 32f, UiKit.Gold, TextAnchor.MiddleRight);
         tdmCoins.GameObject.AddComponent<MirrorText>().source = campaignCoins;
-        RewardRow(won, gui, new Vector2(500, 522));
-        UiKit.ButtonAt(won, "next_button", "NEXT  >", new Vector2(790, 592), new Vector2(220, 76), gui.next_button_pressed, UiKit.Green, 32f);
+        RewardRow(won, gui, new Vector2(500, 476), 70f);
+        UiKit.ButtonAt(won, "next_button", "NEXT  >", new Vector2(790, 580), new Vector2(220, 76), gui.next_button_pressed, UiKit.Green, 32f);
 
         var lost = UIBuild.Rect(box, "DefeatTextOnVictoryPanelAfterCharShow").Stretch().GameObject;
         gui.DefeatTextOnVictoryPanelAfterCharShow = lost;
-        UiKit.LabelAt(lost, "caption", "DEFEAT", new Vector2(500, 420), new Vector2(400, 60), 48f, UiKit.PoliceRed);
-        UiKit.LabelAt(lost, "hint", "The enemy reached the kill limit first.", new Vector2(500, 476), new Vector2(700, 36), 26f, UiKit.Muted);
+        UiKit.LabelAt(lost, "caption", "DEFEAT", new Vector2(500, 380), new Vector2(400, 60), 48f, UiKit.PoliceRed);
+        UiKit.LabelAt(lost, "hint", "The enemy reached the kill limit first.", new Vector2(500, 440), new Vector2(700, 36), 26f, UiKit.Muted);
 
-        UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(210, 592), new Vector2(220, 76), gui.home_btn_pressed, UiKit.Navy, 32f);
-        UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(500, 592), new Vector2(220, 76), gui.restart_btn_pressed, UiKit.PoliceBlue, 32f);
+        UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(210, 580), new Vector2(220, 76), gui.home_btn_pressed, UiKit.Navy, 32f);
+        UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(500, 580), new Vector2(220, 76), gui.restart_btn_pressed, UiKit.PoliceBlue, 32f);
         box.SetActive(false);
     }
 

@@ -1,11 +1,15 @@
 using Keldrun.Engine.Core;
 using Keldrun.Kit.Characters;
+using Keldrun.Kit.Player;
+using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Game.Hud;
 
 // How the crosshair reaches the kit's characters and the player's weapon.
 public sealed partial class MakeCrossHairRed
 {
+    private PlayerWeapons? _weapons;
+
     /// <summary>
     /// A hit box of a living character that is not a companion. The kit tags the hit boxes
     /// "Flesh" and keeps the character's damage on its root; a corpse no longer counts, so
@@ -19,7 +23,18 @@ public sealed partial class MakeCrossHairRed
         return character != null && !character.IsCompanion && !character.IsDead;
     }
 
-    private bool CurrentWeaponIsGrenade() => false;
+    private WeaponBehavior? CurrentWeapon => (_weapons ??= KitWeapons.Of(GameObject))?.CurrentWeapon;
 
-    private void FireCurrentWeapon() { }
+    private bool CurrentWeaponIsGrenade() => CurrentWeapon is { IsGernade: true };
+
+    private void FireCurrentWeapon() => CurrentWeapon?.Fire();
+}
+
+/// <summary>The kit player's weapon set, from the kit player's object (or the player around it).</summary>
+internal static class KitWeapons
+{
+    public static PlayerWeapons? Of(GameObject kitPlayer) =>
+        kitPlayer.GetComponent<FPSPlayer>()?.Weapons
+        ?? kitPlayer.GetComponentInChildren<PlayerWeapons>(includeInactive: true)
+        ?? kitPlayer.GetComponentInParent<PlayerWeapons>();
 }

@@ -1,16 +1,18 @@
 using Keldrun.Engine.Core;
 using Keldrun.Game.Level;
+using Keldrun.Kit.Player;
 
 namespace Keldrun.Game.Items;
 
 // How the item controller reaches the kit player and the air-strike jet.
 public sealed partial class store_item_controller
 {
-    private GameObject? KitPlayer => player;
+    private FPSPlayer? KitPlayer => player?.GetComponentInChildren<FPSPlayer>(includeInactive: true);
 
-    private static float KitHealthPercent(GameObject kit) => 100f;
+    private static float KitHealthPercent(FPSPlayer kit) =>
+        kit.maximumHitPoints > 0f ? kit.hitPoints / kit.maximumHitPoints * 100f : 0f;
 
-    private static void HealKitPlayer(GameObject kit, float amount) { }
+    private static void HealKitPlayer(FPSPlayer kit, float amount) => kit.HealPlayer(amount);
 
     private static void SetJetDestination(GameObject jetObject, GameObject? destination)
     {

@@ -1,0 +1,62 @@
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Rendering;
+using Keldrun.Engine.UI;
+using Keldrun.Game.State;
+using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Weapons;
+
+namespace Keldrun.Game.Hud;
+
+/// <summary>
+/// The loadout panel of team deathmatch: each time it opens the player picks a loadout for
+/// <see cref="TimerForLoadOut"/> seconds, taking no damage meanwhile; then the chosen weapon is equipped.
+/// </summary>
+public sealed class LodoutHandler : Component, IPlayerDamageGate
+{
+    /// <summary>False while the panel is open: the kit player ignores hits in team deathmatch.</summary>
+    public bool PlayerCanGetDamage { get; set; } = true;
+    public float TimerForLoadOut = 3f;
+    public List<GameObject?> PanelsOfLoadOut = new();
+    /// <summary>One per loadout, same index; each carries an image.</summary>
+    public List<GameObject?> LoadOutButtons = new();
+    public Sprite? SelectedImage;
+    public Sprite? DeSelectedImage;
+    public InGameGUI? InGameGuiScript;
+    public PlayerWeapons? PlayerWeaponScript;
+
+    protected override void OnEnable()
+    {
+        PlayerCanGetDamage = false;
+        OnLoadOutsPanels(World.Prefs.GetInt(PrefKeys.SelectedLoadOut, 0));
+        Invoke(nameof(OFFLoadOut), TimerForLoadOut);
+    }
+
+    public void OnLoadOutsPanels(int PrNum)
+    {
+        if (PrNum < 0 || PrNum >= PanelsOfLoadOut.Count || PrNum >= LoadOutButtons.Count)
+        {
+            World.Log.Warning($"Loadout {PrNum} does not exist ({LoadOutButtons.Count} loadouts); loadout 0 is chosen");
+            PrNum = 0;
+        }
+        foreach (var p in PanelsOfLoadOut) p?.SetActive(false);
+        foreach (var b in LoadOutButtons) SetPicture(b, DeSelectedImage);
+        World.Prefs.SetInt(PrefKeys.SelectedLoadOut, PrNum);
+        if (PrNum < PanelsOfLoadOut.Count) PanelsOfLoadOut[PrNum]?.SetActive(true);
+        if (PrNum < LoadOutButtons.Count) SetPicture(LoadOutButtons[PrNum], SelectedImage);
+        InGameGuiScript?.UpdateLoadOutGui();
+    }
+
+    public void OFFLoadOut()
+    {
+        PlayerCanGetDamage = true;
+        PlayerWeaponScript ??= World.FindObjectOfType<PlayerWeapons>(includeInactive: true);
+        PlayerWeaponScript?.WeaponButtonPressed(World.Prefs.GetInt(PrefKeys.SelectedLoadOut, 0) + 1);
+        GameObject.SetActive(false);
+    }
+
+    private static void SetPicture(GameObject? button, Sprite? sprite)
+    {
+        var image = button?.GetComponent<Image>();
+        if (image != null) image.Sprite = sprite;
+    }
+}
