@@ -91,6 +91,8 @@ public static class LevelSceneBuilder
         // --- the player (its camera is the main camera; its weapon effects serve the whole scene) ------
         var player = PlayerFactory.Build(scene, new PlayerOptions { PlayerSpeed = GameManager.PlayerSpeed });
         player.MainCamera.Far = air_strike_movement.NormalFar;
+        // the kit's HUD canvas carries the radar holder the level's interface looks up by tag
+        if (player.HudCanvas != null) player.HudCanvas.Tag = InGameGUI.HudCanvasTag;
         yield return 0.75f;
 
         // --- the interface -------------------------------------------------------------------------

@@ -132,11 +132,19 @@ public sealed class EnvironmentBuilder
 
     // --- common pieces ----------------------------------------------------------------------------
 
-    /// <summary>The ground slab (top at y = 0) with its collider.</summary>
+    /// <summary>Rockets go off on ground tagged so (and on bodies); on walls they do not.</summary>
+    public const string GroundTag = "Dirt";
+
+    /// <summary>The ground slab (top at y = 0) with its collider, on its own object tagged "Dirt".</summary>
     public void Ground(float halfSize, Color32 color)
     {
         Mesh.AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(halfSize * 2f + 80f, 1f, halfSize * 2f + 80f), color);
-        Solid(new Vector3(-halfSize - 40f, -1f, -halfSize - 40f), new Vector3(halfSize + 40f, 0f, halfSize + 40f));
+        var ground = Root.Scene.CreateObject("ground", Root.Transform);
+        ground.Layer = KitLayers.World;
+        ground.Tag = GroundTag;
+        var box = ground.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, -0.5f, 0f);
+        box.Size = new Vector3(halfSize * 2f + 80f, 1f, halfSize * 2f + 80f);
     }
 
     /// <summary>A flat patch painted on the ground (roads, sand, concrete), no collider.</summary>
