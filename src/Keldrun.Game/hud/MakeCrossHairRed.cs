@@ -38,7 +38,8 @@ public sealed partial class MakeCrossHairRed : Component
         if (cam != null)
         {
             var (origin, dir) = cam.ScreenPointToRay(new Vector2(screen_width_mid, screen_height_mid));
-            if (World.Physics.Raycast(origin, dir, out var hit, range, AimMask))
+            // the ray starts inside the player's own hit capsule; the player is never its own target
+            if (World.Physics.Raycast(origin, dir, out var hit, range, AimMask, ignoreRoot: Transform.Root))
             {
                 if (IsLivingEnemy(hit.GameObject))
                 {

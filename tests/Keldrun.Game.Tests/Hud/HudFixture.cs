@@ -9,7 +9,10 @@ using Keldrun.Game.Level;
 using Keldrun.Game.Platform;
 using Keldrun.Game.Promo;
 using Keldrun.Game.State;
+using Keldrun.Engine.Physics;
+using Keldrun.Kit;
 using Keldrun.Kit.Characters;
+using Keldrun.Kit.Player;
 using PrefStore = Keldrun.Engine.Prefs.Prefs;
 
 namespace Keldrun.Game.Tests.Hud;
@@ -49,6 +52,8 @@ public sealed class HudFixture
         public bool Ads = true;
         public int Seed = 3;
         public PrefStore? Prefs;
+        /// <summary>Build the kit's real player (weapons, camera) instead of a bare tagged object.</summary>
+        public bool KitPlayer;
         /// <summary>Runs on the fresh store before the level scene opens.</summary>
         public Action<PrefStore>? Prepare;
     }
@@ -63,12 +68,14 @@ public sealed class HudFixture
     public MessageLog Sounds { get; private set; } = null!;
     public GameObject Player { get; private set; } = null!;
     public GameObject FpsPlayer { get; private set; } = null!;
+    public PlayerHandles? Kit { get; private set; }
     public GameObject AirStrikeSpawn { get; private set; } = null!;
     public GameObject AirStrikeDestination { get; private set; } = null!;
     public RecordingAdManager? AdManager { get; }
     public RecordingRewardedVideo? Videos { get; }
     public RecordingShareSheet ShareSheet { get; } = new();
     public int LevelBuilds { get; private set; }
+    private bool KitPlayerWanted { get; }
     public int MenuBuilds { get; private set; }
     public static readonly Prefab Jet = new("test_jet", o =>
     {
@@ -79,6 +86,7 @@ public sealed class HudFixture
     public HudFixture(Options? options = null)
     {
         var o = options ?? new Options();
+        KitPlayerWanted = o.KitPlayer;
         ProcessState.ResetAll();
         links.ResetProcessState();
         InGameGUI.IsGiftShown = false;
@@ -102,14 +110,29 @@ public sealed class HudFixture
     private void Build(Scene scene)
     {
         LevelBuilds++;
-        var camera = scene.CreateObject("main_camera");
-        camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>();
-        Sounds = camera.AddComponent<MessageLog>();
+        var ground = scene.CreateObject("ground");
+        ground.Layer = KitLayers.World;
+        var box = ground.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, -0.5f, 0);
+        box.Size = new Vector3(200, 1, 200);
 
-        Player = scene.CreateObject("player");
-        Player.Tag = "Player";
-        FpsPlayer = scene.CreateObject("fps_player", Player.Transform);
+        if (KitPlayerWanted)
+        {
+            Kit = PlayerFactory.Build(scene, new PlayerOptions { Hud = false, TouchControls = false, DesktopControls = false, CreateEffects = false });
+            Player = Kit.Root;
+            FpsPlayer = Kit.FpsPlayer;
+            Sounds = Kit.MainCamera.GameObject.AddComponent<MessageLog>();
+        }
+        else
+        {
+            var camera = scene.CreateObject("main_camera");
+            camera.Tag = "MainCamera";
+            camera.AddComponent<Camera>();
+            Sounds = camera.AddComponent<MessageLog>();
+            Player = scene.CreateObject("player");
+            Player.Tag = "Player";
+            FpsPlayer = scene.CreateObject("fps_player", Player.Transform);
+        }
 
         var wsObject = scene.CreateObject("wave_system");
         wsObject.Tag = EnemyWaveSystem.WaveSystemTag;
@@ -141,9 +164,9 @@ public sealed class HudFixture
     public void Seconds(float s) => Host.Steps((int)MathF.Ceiling(s / HeadlessHost.FixedStep) + 1);
 
     /// <summary>An enemy soldier standing in the level, registered with the wave system.</summary>
-    public GameObject SpawnEnemy(Vector3 at)
+    public GameObject SpawnEnemy(Vector3 at, Prefab? template = null)
     {
-        var enemy = World.Instantiate(SoldierTemplates.RegularEnemy(), at, Quaternion.Identity);
+        var enemy = World.Instantiate(template ?? SoldierTemplates.RegularEnemy(), at, Quaternion.Identity);
         Waves.EnemySpawned.Add(enemy);
         return enemy;
     }
