@@ -88,6 +88,7 @@ public static class LevelHudBuilder
     public const int HudSortOrder = 15;
     /// <summary>Above the touch controls, below the level's start panel (30).</summary>
     public const int PanelSortOrder = 25;
+    public const int LoadingSortOrder = 100;
 
     // Around the kit's HUD and controls: health bar and radar at the top left, compass at the
     // top centre, ammunition at the top right, stick below y 320 on the left, the fire cluster
@@ -208,7 +209,8 @@ public static class LevelHudBuilder
         gui.store_panel = storeSelection.GameObject;
         BuildRewardPanels(panels, gui);
         BuildRatingPanels(panels, gui);
-        var loading = LoadingScreenBuilder.Build(panels);
+        // the loading screen covers everything, the level's start panel included
+        var loading = LoadingScreenBuilder.Build(UIBuild.Canvas(scene, "LoadingCanvas", LoadingSortOrder));
         storeSelection.loading_panel = loading;
         gui.loading_obj = loading;
 
