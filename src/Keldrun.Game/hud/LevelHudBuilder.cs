@@ -36,6 +36,7 @@ public sealed class LevelHudOptions
     public Prefab? Jet { get; init; }
     public GameObject? AirStrikeSpawn { get; init; }
     public GameObject? AirStrikeDestination { get; init; }
+    /// <summary>The system share sheet; a recording stand-in when empty.</summary>
     public IShareSheet? ShareSheet { get; init; }
     public ItemStoreCatalog? Catalog { get; init; }
     /// <summary>The team deathmatch victory line; a synthesised fanfare when empty.</summary>
@@ -122,7 +123,7 @@ public static class LevelHudBuilder
 
         levelControl.AddComponent<links>();
         var share = levelControl.AddComponent<Share>();
-        share.sharePluginClass = options.ShareSheet;
+        share.sharePluginClass = options.ShareSheet ?? new RecordingShareSheet();
 
         var voice = scene.CreateObject("victory_voice", levelControl.Transform);
         gui.VocalAudioSource = voice.AddComponent<AudioSource>();
