@@ -2,12 +2,11 @@ using Keldrun.Engine.Rendering;
 
 namespace Keldrun.Game.Hud;
 
-/// <summary>The HUD's few pictures, painted in code once and shared: the crosshair and the automatic-fire states.</summary>
+/// <summary>The game HUD's own pictures, painted in code once and shared: the automatic-fire states and the loadout cards.</summary>
 public static class HudArt
 {
     public const int IconSize = 64;
 
-    private static readonly Lazy<Sprite> CrosshairSprite = new(() => Paint("crosshair", PaintCrosshair));
     private static readonly Lazy<Sprite> AutoOnSprite = new(() => Paint("auto_fire_on", (x, y) => PaintReticle(x, y, new Color32(90, 235, 120), slashed: false)));
     private static readonly Lazy<Sprite> AutoOffSprite = new(() => Paint("auto_fire_off", (x, y) => PaintReticle(x, y, new Color32(170, 176, 190), slashed: true)));
 
@@ -18,8 +17,6 @@ public static class HudArt
     public static Sprite LoadoutSelected => LoadoutOnSprite.Value;
     public static Sprite LoadoutIdle => LoadoutOffSprite.Value;
 
-    /// <summary>White, so the crosshair widget can tint it.</summary>
-    public static Sprite Crosshair => CrosshairSprite.Value;
     public static Sprite AutoFireOn => AutoOnSprite.Value;
     public static Sprite AutoFireOff => AutoOffSprite.Value;
 
@@ -49,14 +46,6 @@ public static class HudArt
             }
         tex.Apply();
         return new Sprite(name, tex);
-    }
-
-    private static Color32 PaintCrosshair(float x, float y)
-    {
-        float ax = MathF.Abs(x), ay = MathF.Abs(y);
-        bool tick = (ax <= 1.6f && ay is >= 9f and <= 26f) || (ay <= 1.6f && ax is >= 9f and <= 26f);
-        bool dot = x * x + y * y <= 4.5f;
-        return tick || dot ? Color32.White : Color32.Clear;
     }
 
     private static Color32 PaintReticle(float x, float y, Color32 color, bool slashed)

@@ -10,6 +10,7 @@ using Keldrun.Game.Platform;
 using Keldrun.Game.Promo;
 using Keldrun.Game.Scenes;
 using Keldrun.Kit.Audio;
+using Keldrun.Kit.Hud;
 
 namespace Keldrun.Game.Hud;
 
@@ -181,7 +182,7 @@ public static class LevelHudBuilder
             var cross = UiKit.ShapeAt(playCanvas, "crosshair", new Vector2(640, 360), new Vector2(56, 56), Color32.White);
             crosshair = cross.GetComponent<Image>()!;
             crosshair.CornerRadius = 0f;
-            crosshair.Sprite = HudArt.Crosshair;
+            crosshair.Sprite = HudSprites.Crosshair;
         }
 
         var headShot = UiKit.ShapeAt(playCanvas, "head_shot_indicator", HeadShotCentre, new Vector2(320, 72),
