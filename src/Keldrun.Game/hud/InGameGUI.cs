@@ -23,7 +23,6 @@ namespace Keldrun.Game.Hud;
 public partial class InGameGUI : Component, IHeadShotListener
 {
     public const string HudCanvasTag = "HudCanvas";
-    public const string StoreItemControllerTag = "store_item_controller";
     public const string MainMenuScene = "main_menu";
     public const float HeadShotSeconds = 3f;
     public const float GameEndModeDelay = 1f;
@@ -126,7 +125,7 @@ public partial class InGameGUI : Component, IHeadShotListener
     {
         store_script = GetComponent<store>();
         level_no = GameManager.level_no;
-        var controller = World.FindWithTag(StoreItemControllerTag);
+        var controller = World.FindWithTag(store_item_controller.ObjectTag);
         if (controller != null) store_controller = controller.GetComponent<store_item_controller>();
         manager_script = GetComponent<GameManager>();
         ads_obj = AdsCalls.FindAdsObject(World);
