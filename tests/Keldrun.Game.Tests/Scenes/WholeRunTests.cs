@@ -1,5 +1,7 @@
 using System.Numerics;
 using Keldrun.Engine.UI;
+using Keldrun.Engine.Core;
+using Keldrun.Game.Hud;
 using Keldrun.Game.Level;
 using Keldrun.Game.Menus;
 using Keldrun.Game.Scenes;
@@ -28,8 +30,16 @@ public class WholeRunTests
         Assert.True(run.RunUntilScene(SceneRegistry.Level, 120));
         Assert.Equal(1, GameManager.level_no);
 
+        // the way a player leaves a level: start, pause, home
         run.Host.Steps(5);
-        run.Click(PlaceholderRoomSceneBuilder.MenuButtonCentre);
+        run.Click(LevelSceneBuilder.StartButtonCentre);
+        run.Host.Steps(5);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        run.Click(LevelHudBuilder.PauseButtonCentre);
+        run.Host.Step();
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        var home = run.Object("pause_panel").Descendant("home_button");
+        run.Click(home.GetComponent<UIRect>()!.GetRect().Center);
         Assert.True(run.RunUntilScene(SceneRegistry.MainMenu, 120));
 
         Assert.Empty(run.Errors);
@@ -49,5 +59,23 @@ public class WholeRunTests
             Assert.Equal(new Rect(point.X - 120, point.Y - 40, 240, 80), rect);
             Assert.Same(run.Object(name), run.World.UI.Raycast(point + new Vector2(110, 35))?.GetComponentInParent<Button>()?.GameObject);
         }
+    }
+}
+
+internal static class SceneObjectSearch
+{
+    /// <summary>The first descendant of <paramref name="root"/> with that name (panels reuse button names).</summary>
+    public static GameObject Descendant(this GameObject root, string name) =>
+        TryFind(root, name) ?? throw new InvalidOperationException(name + " not found under " + root.Name);
+
+    private static GameObject? TryFind(GameObject o, string name)
+    {
+        foreach (var child in o.Transform.Children)
+        {
+            if (child.GameObject.Name == name) return child.GameObject;
+            var found = TryFind(child.GameObject, name);
+            if (found != null) return found;
+        }
+        return null;
     }
 }
