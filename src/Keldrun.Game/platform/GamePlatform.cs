@@ -7,4 +7,5 @@ namespace Keldrun.Game.Platform;
 public sealed class GamePlatform
 {
     public IUnityAdsPlatform UnityAds { get; init; } = new RecordingUnityAdsPlatform();
+    public IShareSheet ShareSheet { get; init; } = new RecordingShareSheet();
 }

@@ -1,4 +1,6 @@
+using Keldrun.Game.Hud;
 using Keldrun.Game.Level;
+using Keldrun.Game.Promo;
 using Keldrun.Game.Menus;
 
 namespace Keldrun.Game.State;
@@ -16,5 +18,7 @@ public static class ProcessState
         main_menu_1.ResetProcessState();
         preloadingscene.ResetProcessState();
         Singleton<game_data>.ResetSlot();
+        links.ResetProcessState();
+        InGameGUI.IsGiftShown = false;
     }
 }
