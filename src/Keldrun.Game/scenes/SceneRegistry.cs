@@ -23,6 +23,6 @@ public static class SceneRegistry
         new(Preloading, PreloadingSceneBuilder.Build),
         new(MainMenu, MainMenuSceneBuilder.Build),
         new(Level, LevelSceneBuilder.Build),
-        new(WeaponRange, PlaceholderRoomSceneBuilder.Build),
+        new(WeaponRange, AssultSceneBuilder.Build),
     };
 }

@@ -168,7 +168,7 @@ public sealed class WeaponEffects : Component
     {
         var rnd = World.Random;
         _trail.Spawn(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.Range(0f, MathF.Tau)), rnd.Range(0.7f, 1.1f),
-            0.12f, rnd.Range(0.5f, 0.8f), new Color32(200, 196, 190, 170), new Color32(220, 218, 214, 0),
+            0.08f, rnd.Range(0.3f, 0.5f), new Color32(200, 196, 190, 170), new Color32(220, 218, 214, 0),
             new Vector3(rnd.Range(-0.2f, 0.2f), 0.4f, rnd.Range(-0.2f, 0.2f)), 0f, 0.5f, 0.1f);
     }
 

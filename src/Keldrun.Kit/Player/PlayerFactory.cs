@@ -118,6 +118,7 @@ public static class PlayerFactory
         weapons.Audio = weaponAudio;
         weapons.BaseFov = options.FieldOfView;
         weapons.RememberSelection = options.RememberWeaponSelection;
+        weapons.StartWeaponNumber = options.StartWeaponNumber;
         weapons.WeaponOrderNumber = (int[])table.WeaponOrderNumber.Clone();
         weapons.firstWeapon = table.FirstWeapon;
         weapons.Melee = table.Melee.Clone();

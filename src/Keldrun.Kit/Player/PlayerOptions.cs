@@ -21,6 +21,8 @@ public sealed class PlayerOptions
     public bool CreateEffects { get; init; } = true;
     /// <summary>Weapon switches write "MyWeapon".</summary>
     public bool RememberWeaponSelection { get; init; } = true;
+    /// <summary>A weapon number to hold at start instead of "MyWeapon" (see <see cref="PlayerWeapons.StartWeaponNumber"/>).</summary>
+    public int StartWeaponNumber { get; init; } = -1;
     /// <summary>See <see cref="FPSPlayer.RestartDelayWhenAlone"/>.</summary>
     public float RestartDelayWhenAlone { get; init; } = -1f;
     public Color32 Sleeve { get; init; } = SoldierLook.Police.Shirt;

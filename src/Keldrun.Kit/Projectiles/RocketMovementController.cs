@@ -33,6 +33,7 @@ public sealed class RocketMovementController : Component
 
     private bool _started;
     private double _removeAt;
+    private double _startTime;
     private float _trail;
 
     public bool IsRemoved => !GameObject.ActiveSelf || GameObject.IsDestroyed;
@@ -73,7 +74,8 @@ public sealed class RocketMovementController : Component
         {
             Transform.Position = MathX.MoveTowards(pos, target, Speed * World.Time.DeltaTime);
             _trail -= World.Time.DeltaTime;
-            if (_trail <= 0f && Mesh != null && Mesh.Enabled)
+            // no smoke in the shooter's face: the trail starts a few metres out
+            if (_trail <= 0f && Mesh != null && Mesh.Enabled && World.Time.Time - _startTime > 0.08)
             {
                 _trail = 0.035f;
                 WeaponEffects.Find(World)?.TrailPuff(pos);
@@ -84,6 +86,7 @@ public sealed class RocketMovementController : Component
 
     private void RocketStart()
     {
+        _startTime = World.Time.Time;
         _removeAt = World.Time.Time + LifeTime;
         if (target == Vector3.Zero)
         {

@@ -59,6 +59,8 @@ public sealed class PlayerWeapons : Component
     public Transform? Knife;
     public Prefab? RocketTemplate;
     public Prefab? GrenadeTemplate;
+    /// <summary>A weapon number to hold at start instead of the one "MyWeapon" names (the weapon range's test weapon); -1 for none.</summary>
+    public int StartWeaponNumber = -1;
     /// <summary>Weapon switches write "MyWeapon" (the level); the weapon range leaves it alone.</summary>
     public bool RememberSelection = true;
     public float BaseFov = 65f;
@@ -131,7 +133,7 @@ public sealed class PlayerWeapons : Component
         Select(first, remember: false);
 
         if (!World.Prefs.HasKey(MyWeaponKey)) World.Prefs.SetInt(MyWeaponKey, 0);
-        int index = World.Prefs.GetInt(MyWeaponKey, 0);
+        int index = StartWeaponNumber >= 0 ? StartWeaponNumber : World.Prefs.GetInt(MyWeaponKey, 0);
         if (index >= 0 && index < WeaponOrderNumber.Length) Select(WeaponOrderNumber[index], remember: false);
         else World.Log.Warning($"\"{MyWeaponKey}\" is {index}, outside the weapon order (0..{WeaponOrderNumber.Length - 1}); keeping {CurrentWeapon?.DisplayName}");
 

@@ -335,7 +335,9 @@ public sealed class WeaponBehavior : Component
         if (FlashRenderer == null || Stats.Kind == WeaponKind.Grenade) return;
         _flashUntil = World.Time.Time + 0.05;
         var t = FlashRenderer.Transform;
-        float s = World.Random.Range(0.8f, 1.3f) * (Stats.Kind == WeaponKind.Rocket ? 2.2f : Stats.Pellets > 1 ? 1.5f : 1f);
+        // the flash model is 0.3 m long; held this close it only wants to be a fraction of that
+        float size = Stats.Kind == WeaponKind.Rocket ? 1.1f : Stats.Pellets > 1 ? 0.75f : Stats.Model == WeaponModelKind.Pistol ? 0.4f : 0.55f;
+        float s = World.Random.Range(0.8f, 1.25f) * size;
         t.LocalScale = new Vector3(s, s, s * World.Random.Range(0.9f, 1.4f));
         t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, World.Random.Range(0f, MathF.Tau));
         FlashRenderer.Enabled = true;
