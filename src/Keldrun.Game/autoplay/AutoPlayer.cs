@@ -15,12 +15,14 @@ using Keldrun.Kit.Weapons;
 namespace Keldrun.Game.Autoplay;
 
 /// <summary>
-/// Plays the level the way a person at the keyboard would, through the engine's input only:
-/// taps START, clicks the view to take the mouse, turns with mouse movement toward the nearest
-/// enemy it can see, holds the left button while the sights are on it, presses R to reload,
-/// walks (W) along the walkers' grid toward enemies it cannot see, calls one air strike when
-/// several enemies are up, and quits the app a little after the end panel shows. It reads the
-/// world to decide, never calls the player's or the weapons' operations.
+/// Plays the level the way a person on the phone would, through the engine's touches only:
+/// taps START, drags on the right half of the screen to turn toward the nearest enemy it can
+/// see, holds the fire button while the sights are on it, taps reload, pushes the stick to walk
+/// along the walkers' grid toward enemies it cannot see, calls one air strike when several
+/// enemies are up, and quits the app a little after the end panel shows. It reads the world to
+/// decide, never calls the player's or the weapons' operations. Touches, unlike keys and mouse
+/// buttons, are not overwritten by a window host's own device reading, so it plays the same
+/// headless and in the window.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -34,17 +36,22 @@ public sealed class AutoPlayer : Component
     public float AirStrikeAfter = 25f;
     public bool UseAirStrike = true;
 
+    /// <summary>Frames the fire button was held this level (tests and logs read it).</summary>
+    public int FramesFiring { get; private set; }
+
     private game_starter? _starter;
     private InGameGUI? _gui;
     private FPSPlayer? _kit;
     private PlayerWeapons? _weapons;
-    private DesktopControls? _desktop;
+    private TouchControls? _touch;
     private NavGrid? _nav;
 
-    private const int TapFinger = 7;
-    private bool _tapDown;
-    private Vector2 _tapAt;
-    private bool _captureDown;
+    // one finger per job, as two thumbs and a tapping finger would share them
+    private readonly Finger _stick = new(1);
+    private readonly Finger _aim = new(2);
+    private readonly Finger _fire = new(3);
+    private readonly Finger _tap = new(4);
+
     private double _endSeen = -1;
     private double _errorSince = -1;
     private double _playSince = -1;
@@ -57,11 +64,32 @@ public sealed class AutoPlayer : Component
     private Vector3 _lastPos;
     private double _progressCheckAt;
     private double _unstickUntil;
-    private Key _unstickKey = Key.A;
-    private bool _reloadTapped;
+    private float _unstickSide = 1f;
 
-    /// <summary>Frames the trigger was held this level (tests and logs read it).</summary>
-    public int FramesFiring { get; private set; }
+    /// <summary>A finger's raw state: down somewhere, or up; a tap is down one frame and up the next.</summary>
+    private sealed class Finger
+    {
+        public readonly int Id;
+        public bool Down;
+        public Vector2 At;
+        public bool LiftNext;
+        public Finger(int id) => Id = id;
+
+        public void Press(InputState input, Vector2 at)
+        {
+            At = at;
+            Down = true;
+            input.SetTouch(Id, at, true);
+        }
+
+        public void Lift(InputState input)
+        {
+            if (!Down) return;
+            Down = false;
+            LiftNext = false;
+            input.SetTouch(Id, At, false);
+        }
+    }
 
     protected override void Start()
     {
@@ -69,13 +97,15 @@ public sealed class AutoPlayer : Component
         _gui = World.FindObjectOfType<InGameGUI>(includeInactive: true);
         _kit = _starter?.FpsPlayer?.GetComponent<FPSPlayer>();
         _weapons = _kit?.Weapons;
-        _desktop = _starter?.FpsPlayer?.GetComponentInChildren<DesktopControls>(includeInactive: true);
+        _touch = World.FindObjectOfType<TouchControls>(includeInactive: true);
     }
 
     protected override void Update()
     {
         var input = World.Input;
-        if (FinishTap(input)) return;
+        // a finger lifted this frame must not land again before the lift is seen
+        _tapBusy = _tap.Down;
+        if (_tap.LiftNext) _tap.Lift(input);
         double now = World.Time.UnscaledTime;
 
         if (_starter == null || _starter.ContentError != null)
@@ -89,17 +119,7 @@ public sealed class AutoPlayer : Component
         if (_gui != null && _gui.is_game_ended)
         {
             ReleaseAll(input);
-            if (EndPanelShown())
-            {
-                if (_endSeen < 0)
-                {
-                    _endSeen = now;
-                    World.Log.Info($"Autoplay: level {GameManager.level_no} (mode {GameManager.ModeNum}) {(_gui.game_status ? "won" : "lost")} " +
-                                   $"after {World.Time.Time - _playSince:0.0} s of play: {GameManager.soldier_killed} enemies down, " +
-                                   $"{GameManager.SoldiersKilledByPlayerTDM} by the player, {GameManager.player_killed} deaths on the player's side");
-                }
-                if (now - _endSeen >= QuitDelay) World.App.Quit();
-            }
+            if (EndPanelShown()) QuitSoon(now);
             return;
         }
 
@@ -111,65 +131,42 @@ public sealed class AutoPlayer : Component
         }
         if (_playSince < 0) _playSince = World.Time.Time;
 
-        if (_kit == null || _kit.IsDead || !_kit.IsActiveAndEnabled || World.Time.TimeScale == 0f)
+        if (_kit == null || _kit.IsDead || !_kit.IsActiveAndEnabled || World.Time.TimeScale == 0f || _touch == null ||
+            !_touch.IsActiveAndEnabled)
         {
             ReleaseAll(input);
             return;
         }
 
-        if (!input.PointerCaptured)
-        {
-            TakeMouse(input);
-            return;
-        }
-        _captureDown = false;
-
         if (TryCallAirStrike(input)) return;
         Fight(input, now);
     }
 
+    private void QuitSoon(double now)
+    {
+        if (_endSeen < 0)
+        {
+            _endSeen = now;
+            World.Log.Info($"Autoplay: level {GameManager.level_no} (mode {GameManager.ModeNum}) {(_gui!.game_status ? "won" : "lost")} " +
+                           $"after {World.Time.Time - _playSince:0.0} s of play: {GameManager.soldier_killed} enemies down, " +
+                           $"{GameManager.SoldiersKilledByPlayerTDM} by the player, {GameManager.player_killed} deaths on the player's side");
+        }
+        if (now - _endSeen >= QuitDelay) World.App.Quit();
+    }
+
     // --- taps on the interface ---------------------------------------------------------------
 
-    /// <summary>Second half of a tap: the finger comes up a frame after it went down.</summary>
-    private bool FinishTap(InputState input)
-    {
-        if (!_tapDown) return false;
-        input.SetTouch(TapFinger, _tapAt, false);
-        _tapDown = false;
-        return true;
-    }
+    private Vector2 PixelCentre(GameObject o) => (o.GetComponent<UIRect>()?.GetRect().Center ?? Vector2.Zero) * World.Screen.CanvasScale;
+
+    private bool _tapBusy;
 
     private void Tap(InputState input, GameObject target)
     {
-        var rect = target.GetComponent<UIRect>();
-        if (rect == null) return;
-        _tapAt = rect.GetRect().Center * World.Screen.CanvasScale;
-        input.SetTouch(TapFinger, _tapAt, true);
-        _tapDown = true;
+        if (_tap.Down || _tapBusy) return;
+        _tapBusy = true;
+        _tap.Press(input, PixelCentre(target));
+        _tap.LiftNext = true;
     }
-
-    /// <summary>A quick click on the 3D view, where no button is, captures the mouse for looking.</summary>
-    private void TakeMouse(InputState input)
-    {
-        if (_captureDown)
-        {
-            input.SetMouseButton(0, false);
-            _captureDown = false;
-            return;
-        }
-        var screen = World.Screen;
-        foreach (var f in ViewSpots)
-        {
-            var p = new Vector2(screen.Width * f.X, screen.Height * f.Y);
-            if (World.UI.IsOverUI(p)) continue;
-            input.SetMousePosition(p);
-            input.SetMouseButton(0, true);
-            _captureDown = true;
-            return;
-        }
-    }
-
-    private static readonly Vector2[] ViewSpots = { new(0.5f, 0.3f), new(0.35f, 0.25f), new(0.65f, 0.25f), new(0.5f, 0.15f) };
 
     private bool EndPanelShown() =>
         _gui != null && (_gui.level_success_panel is { ActiveInHierarchy: true } || _gui.level_fail_panel is { ActiveInHierarchy: true });
@@ -181,7 +178,6 @@ public sealed class AutoPlayer : Component
         var button = _gui.GamePlayCanvas != null ? Find(_gui.GamePlayCanvas.Transform, "air_strike_button") : null;
         if (button == null || !button.ActiveInHierarchy) return false;
         _airStrikeCalled = true;
-        input.SetMouseButton(0, false);
         Tap(input, button);
         return true;
     }
@@ -198,57 +194,106 @@ public sealed class AutoPlayer : Component
 
     private void Fight(InputState input, double now)
     {
-        var weapons = _weapons;
-        var origin = weapons?.AimOrigin ?? _kit!.EyePoint;
-        var forward = weapons?.AimForward ?? _kit!.Transform.Forward;
+        var origin = _weapons?.AimOrigin ?? _kit!.EyePoint;
+        var forward = _weapons?.AimForward ?? _kit!.Transform.Forward;
         var target = NearestVisibleEnemy(origin);
 
-        var weapon = weapons?.CurrentWeapon;
+        var weapon = _weapons?.CurrentWeapon;
         bool needReload = weapon != null && !weapon.IsReloading && weapon.ammo > 0 &&
                           (weapon.bulletsLeft <= 0 || (target == null && weapon.bulletsLeft < weapon.bulletsPerClip / 2));
-        // R is a key press: down one frame, up the next
-        input.SetKey(Key.R, needReload && !_reloadTapped);
-        _reloadTapped = needReload && !_reloadTapped;
-        if (weapon != null && weapon.IsEmpty) TapKey(input, Key.Q);
+        if (needReload && _touch!.ReloadButton != null) Tap(input, _touch.ReloadButton.GameObject);
+        else if (weapon != null && weapon.IsEmpty && _touch!.WeaponSwitchButton != null) Tap(input, _touch.WeaponSwitchButton.GameObject);
 
         if (target != null)
         {
             _chase = null;
+            _path.Clear();
             var aim = target.AimPoint;
-            float error = AimAt(input, origin, forward, aim);
+            float error = Turn(input, origin, forward, aim);
             float dist = Vector3.Distance(origin, aim);
             float cone = MathF.Max(FireConeDegrees, MathF.Atan2(0.22f, dist) * MathX.Rad2Deg);
-            bool fire = error < cone && weapon is { IsReloading: false };
-            input.SetMouseButton(0, fire);
-            if (fire) FramesFiring++;
+            HoldFire(input, error < cone && weapon is { IsReloading: false } && LineOfFireClear(origin, forward, dist));
             // close in on far targets, hold still to shoot near ones
-            bool approach = dist > 30f;
-            input.SetKey(Key.W, approach);
-            input.SetKey(Key.A, false);
-            input.SetKey(Key.D, false);
-            _path.Clear();
+            Push(input, dist > 30f ? new Vector2(0f, 1f) : Vector2.Zero);
             return;
         }
 
-        input.SetMouseButton(0, false);
+        HoldFire(input, false);
         Walk(input, now, origin, forward);
     }
 
-    /// <summary>Turns the view toward <paramref name="point"/> with mouse movement; returns the angle left, degrees.</summary>
-    private float AimAt(InputState input, Vector3 origin, Vector3 forward, Vector3 point)
+    private void HoldFire(InputState input, bool fire)
+    {
+        var button = _touch?.FireButton;
+        if (!fire || button == null || !button.IsActiveAndEnabled)
+        {
+            _fire.Lift(input);
+            return;
+        }
+        if (!_fire.Down) _fire.Press(input, PixelCentre(button.GameObject));
+        FramesFiring++;
+    }
+
+    /// <summary>The stick pushed (right, forward), each -1..1; zero lets go.</summary>
+    private void Push(InputState input, Vector2 v)
+    {
+        var stick = _touch?.Joystick;
+        if (v == Vector2.Zero || stick == null || !stick.IsActiveAndEnabled)
+        {
+            _stick.Lift(input);
+            return;
+        }
+        float scale = World.Screen.CanvasScale;
+        if (!_stick.Down)
+        {
+            // the thumb lands on the stick's resting place first; pushing is a move of the touch
+            var rest = stick.Base ?? stick.GetComponent<UIRect>();
+            _stickCentre = rest?.GetRect().Center ?? Vector2.Zero;
+            _stick.Press(input, _stickCentre * scale);
+            return;
+        }
+        _stick.Press(input, (_stickCentre + new Vector2(v.X, -v.Y) * stick.Radius) * scale);
+    }
+
+    private Vector2 _stickCentre;
+
+    /// <summary>Drags the aim finger to turn the view toward <paramref name="point"/>; returns the angle left, degrees.</summary>
+    private float Turn(InputState input, Vector3 origin, Vector3 forward, Vector3 point)
     {
         var dir = point - origin;
         if (dir.LengthSquared() < 1e-6f) return 0f;
         dir = Vector3.Normalize(dir);
         float yawRight = -MathX.DeltaAngle(MathX.YawOf(forward), MathX.YawOf(dir));
         float pitchUp = PitchOf(dir) - PitchOf(forward);
-        float degreesPerPixel = (_desktop?.MouseDegrees ?? 0.11f) * (_kit?.MouseLook?.Sensitivity ?? 1f) * (_kit?.MouseLook?.ZoomFactor ?? 1f);
-        if (degreesPerPixel <= 0f) degreesPerPixel = 0.11f;
-        var px = new Vector2(yawRight, -pitchUp) * (AimGain / degreesPerPixel);
-        px = Vector2.Clamp(px, new Vector2(-600f), new Vector2(600f));
-        input.AddMouseDelta(px);
         float cos = Math.Clamp(Vector3.Dot(forward, dir), -1f, 1f);
-        return MathF.Acos(cos) * MathX.Rad2Deg;
+        float error = MathF.Acos(cos) * MathX.Rad2Deg;
+
+        var screen = World.Screen;
+        var home = new Vector2(screen.Width * 0.66f, screen.Height * 0.42f);
+        if (!_aim.Down)
+        {
+            _aim.Press(input, home);
+            return error;
+        }
+        float degreesPerUnit = (_touch?.DragDegrees ?? 0.17f) * (_kit?.MouseLook?.Sensitivity ?? 1f) * (_kit?.MouseLook?.ZoomFactor ?? 1f);
+        if (degreesPerUnit <= 0f) degreesPerUnit = 0.17f;
+        var canvasDelta = new Vector2(yawRight, -pitchUp) * (AimGain / degreesPerUnit);
+        canvasDelta = Vector2.Clamp(canvasDelta, new Vector2(-120f), new Vector2(120f));
+        var next = _aim.At + canvasDelta * screen.CanvasScale;
+        // out of room on the glass: lift the finger; it lands again at home next frame
+        if (next.X < screen.Width * 0.52f || next.X > screen.Width * 0.98f || next.Y < screen.Height * 0.05f || next.Y > screen.Height * 0.95f)
+            _aim.Lift(input);
+        else if (canvasDelta != Vector2.Zero)
+            _aim.Press(input, next);
+        return error;
+    }
+
+    /// <summary>The sights rest on an enemy, or on nothing short of the target: no friend and no wall in the way.</summary>
+    private bool LineOfFireClear(Vector3 origin, Vector3 forward, float targetDistance)
+    {
+        if (!World.Physics.Raycast(origin, forward, out var hit, targetDistance + 1f, KitLayers.ShotMask, false, _kit!.Transform.Root))
+            return true;
+        return hit.Transform.Root.GameObject.CompareTag(SoldierTemplates.EnemyTag);
     }
 
     private static float PitchOf(Vector3 v) => MathF.Asin(Math.Clamp(v.Y / MathF.Max(v.Length(), 1e-6f), -1f, 1f)) * MathX.Rad2Deg;
@@ -291,16 +336,16 @@ public sealed class AutoPlayer : Component
         var goal = ChooseGoal(feet);
         if (goal == null)
         {
-            // nobody left alive right now (a wave in between): look round slowly
-            input.AddMouseDelta(new Vector2(6f, 0f));
-            input.SetKey(Key.W, false);
+            // nobody up right now (between waves): look round slowly
+            Push(input, Vector2.Zero);
+            Turn(input, origin, forward, origin + Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f)));
             return;
         }
         _nav ??= NavGrid.Active(World);
         if (_path.Count == 0 || now >= _repathAt)
         {
             _repathAt = now + 1.0;
-            if (_nav == null || !_nav.FindPath(feet, goal.Value, _path) && _path.Count == 0)
+            if (_nav == null || (!_nav.FindPath(feet, goal.Value, _path) && _path.Count == 0))
             {
                 _path.Clear();
                 _path.Add(goal.Value);
@@ -309,9 +354,7 @@ public sealed class AutoPlayer : Component
         }
         while (_pathIndex < _path.Count - 1 && MathX.Flat(_path[_pathIndex] - feet).Length() < 1.2f) _pathIndex++;
         var waypoint = _path[Math.Min(_pathIndex, _path.Count - 1)];
-        var look = new Vector3(waypoint.X, origin.Y, waypoint.Z);
-        float error = AimAt(input, origin, forward, look);
-        input.SetKey(Key.W, error < 35f);
+        float error = Turn(input, origin, forward, new Vector3(waypoint.X, origin.Y, waypoint.Z));
 
         // stuck against something: sidestep for a moment
         if (now >= _progressCheckAt)
@@ -322,13 +365,12 @@ public sealed class AutoPlayer : Component
             if (stuck)
             {
                 _unstickUntil = now + 0.6;
-                _unstickKey = _unstickKey == Key.A ? Key.D : Key.A;
+                _unstickSide = -_unstickSide;
                 _repathAt = now;
             }
         }
-        bool unstick = now < _unstickUntil;
-        input.SetKey(Key.A, unstick && _unstickKey == Key.A);
-        input.SetKey(Key.D, unstick && _unstickKey == Key.D);
+        if (now < _unstickUntil) Push(input, new Vector2(_unstickSide, 0.2f));
+        else Push(input, error < 35f ? new Vector2(0f, 1f) : Vector2.Zero);
     }
 
     private Vector3? ChooseGoal(Vector3 feet)
@@ -358,17 +400,11 @@ public sealed class AutoPlayer : Component
         return new Vector3(spot.X, 0f, spot.Z);
     }
 
-    private static void TapKey(InputState input, Key key) => input.SetKey(key, !input.GetKey(key));
-
     private void ReleaseAll(InputState input)
     {
-        input.SetMouseButton(0, false);
-        input.SetKey(Key.W, false);
-        input.SetKey(Key.A, false);
-        input.SetKey(Key.D, false);
-        input.SetKey(Key.R, false);
-        input.SetKey(Key.Q, false);
-        _reloadTapped = false;
+        _stick.Lift(input);
+        _aim.Lift(input);
+        _fire.Lift(input);
         _path.Clear();
     }
 }

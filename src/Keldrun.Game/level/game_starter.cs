@@ -114,6 +114,7 @@ public sealed partial class game_starter : Component
         int e = World.Random.Range(0, Math.Min(Environments.Count, EnvironmentsSPawningpoints.Count));
         SelectedEnvironment = e;
         Environments[e].SetActive(true);
+        World.Log.Info($"Level {GameManager.level_no}, mode {GameManager.ModeNum}: environment '{Environments[e].Name}'");
         var env = EnvironmentsSPawningpoints[e];
         SpawningPoints = new List<GameObject>(env.SpawiningPoints);
         SniperSpawningPoints = new List<GameObject>(env.SniperSpawningPoints);

@@ -143,6 +143,8 @@ public static class LevelSceneBuilder
         starter.ingameguiScript = hud.Gui;
         starter.ItemController = hud.ItemController;
         starter.start_panel = start;
+        starter.LoadOutPanel = hud.LoadOutPanel;
+        player.Player.LoadOutHandler = hud.LoadOut;
         starter.PauseButton = hud.PauseButton;
         starter.HudNavigationCanvas = player.HudNavigation;
         starter.JoyStick = player.JoyStick;
