@@ -23,8 +23,24 @@ public static class LevelBench
 
     public static void Run(BenchReport report)
     {
-        var host = OpenLevel(seed: 5);
-        // the scripted player starts the level and fights, so the whole scene is busy
+        // the scripted player plays through the touches, so the whole scene is busy
+        Play(report, "level tdm", autoplay: true);
+        // the player stands still; the squads fight it out: the game and the kit without the input path
+        Play(report, "level tdm, player idle", autoplay: false);
+
+        var opens = new List<double>(OpenRuns);
+        for (int i = 0; i < OpenRuns; i++) opens.Add(TimeOpen(seed: 100 + i));
+        report.Add("level: load request to first frame (median)", BenchReport.Median(opens), "ms", "< 300 ms");
+    }
+
+    private static void Play(BenchReport report, string label, bool autoplay)
+    {
+        var host = OpenLevel(seed: 5, autoplay);
+        if (!autoplay)
+        {
+            host.Step(); // the level starter's own start runs first
+            host.World.FindObjectOfType<game_starter>()!.start_the_game();
+        }
         host.Steps(Warmup);
         if (host.World.FindObjectOfType<game_starter>() is not { once_called: true })
             throw new InvalidOperationException("the level did not start");
@@ -51,22 +67,18 @@ public static class LevelBench
         int killsInRun = GameManager.soldier_killed + GameManager.player_killed - killsBefore;
         var world = host.World;
 
-        report.Add("level tdm: step, whole scene (median)", BenchReport.Median(times), "ms", "< 1.5 ms");
-        report.Add("level tdm: step, whole scene (95th percentile)", Percentile(times, 0.95), "ms", "");
+        report.Add($"{label}: step, whole scene (median)", BenchReport.Median(times), "ms", "< 1.5 ms");
+        report.Add($"{label}: step, whole scene (95th percentile)", Percentile(times, 0.95), "ms", "");
         // a frame in which nobody dies or comes in: the fight itself
-        report.Add("level tdm: managed bytes per steady frame (median)", BenchReport.Median(bytes), "B/frame", "0");
-        report.Add("level tdm: frames that allocated", bytes.Count(x => x > 0), "of " + Samples, "");
+        report.Add($"{label}: managed bytes per steady frame (median)", BenchReport.Median(bytes), "B/frame", "0");
+        report.Add($"{label}: frames that allocated", bytes.Count(x => x > 0), "of " + Samples, "");
         // deaths, bodies and replacements included
-        report.Add("level tdm: managed bytes per frame, whole run (mean)", allocated / (double)Samples, "B/frame", "");
-        report.Add("level tdm: deaths during the run (each one places a replacement)", killsInRun, "count", "");
-        report.Add("level tdm: gen0 collections over the run", collections, "count", "0");
-        report.Add("level tdm: soldiers in play", world.FindObjectsOfType<CharacterDamage>().Count, "count", "");
-        report.Add("level tdm: renderers", world.Rendering.Renderers.Count, "count", "");
-        report.Add("level tdm: colliders", world.Physics.ColliderCount, "count", "");
-
-        var opens = new List<double>(OpenRuns);
-        for (int i = 0; i < OpenRuns; i++) opens.Add(TimeOpen(seed: 100 + i));
-        report.Add("level: load request to first frame (median)", BenchReport.Median(opens), "ms", "< 300 ms");
+        report.Add($"{label}: managed bytes per frame, whole run (mean)", allocated / (double)Samples, "B/frame", "");
+        report.Add($"{label}: deaths during the run", killsInRun, "count", "");
+        report.Add($"{label}: gen0 collections over the run", collections, "count", "0");
+        report.Add($"{label}: soldiers in play", world.FindObjectsOfType<CharacterDamage>().Count, "count", "");
+        report.Add($"{label}: renderers", world.Rendering.Renderers.Count, "count", "");
+        report.Add($"{label}: colliders", world.Physics.ColliderCount, "count", "");
     }
 
     private static double Percentile(List<double> xs, double p)
@@ -75,15 +87,15 @@ public static class LevelBench
         return s.Count == 0 ? double.NaN : s[Math.Min(s.Count - 1, (int)(p * s.Count))];
     }
 
-    /// <summary>A fresh world in team deathmatch with the level scene loaded, the scripted player in it.</summary>
-    private static HeadlessHost OpenLevel(int seed)
+    /// <summary>A fresh world in team deathmatch with the level scene loaded (and the scripted player in it).</summary>
+    private static HeadlessHost OpenLevel(int seed, bool autoplay)
     {
         ProcessState.ResetAll();
         GameManager.ModeNum = 1;
         // the bench measures play, not the end of it
         GameManager.EnemiesTdm = int.MaxValue;
         var host = new HeadlessHost(new WorldOptions { Seed = seed });
-        GameSetup.Register(host.World, new GameContext(new GameLaunchOptions(Autoplay: true, Mode: 1), new Keldrun.Game.Platform.GamePlatform()));
+        GameSetup.Register(host.World, new GameContext(new GameLaunchOptions(Autoplay: autoplay, Mode: 1), new Keldrun.Game.Platform.GamePlatform()));
         host.LoadFirstScene(SceneRegistry.Level);
         return host;
     }
