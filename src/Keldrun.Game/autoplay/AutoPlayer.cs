@@ -108,7 +108,7 @@ public sealed class AutoPlayer : Component
         if (_tap.LiftNext) _tap.Lift(input);
         double now = World.Time.UnscaledTime;
 
-        if (_starter == null || _starter.ContentError != null)
+        if (_starter == null)
         {
             // the level could not start: give the error panel a moment, then leave
             if (_errorSince < 0) _errorSince = now;

@@ -71,12 +71,6 @@ public sealed partial class game_starter : Component
     public store_item_controller? ItemController;
 
 
-    /// <summary>
-    /// Set by the scene when its content cannot be played (the reason is shown on an error
-    /// panel): nothing is placed and the world is not frozen.
-    /// </summary>
-    public string? ContentError;
-
     // --- level entry ------------------------------------------------------------------------
 
     protected override void Awake()
@@ -88,7 +82,6 @@ public sealed partial class game_starter : Component
 
     protected override void OnEnable()
     {
-        if (ContentError != null) return;
         World.Prefs.SetInt(PrefKeys.TutFirstLevel, 1);
         World.Prefs.SetInt(PrefKeys.TutSecondLevel, 1);
         OnEnv();
@@ -101,7 +94,6 @@ public sealed partial class game_starter : Component
 
     protected override void Start()
     {
-        if (ContentError != null) return;
         FpsPlayer?.SetActive(false);
         Show_Banner(BANNERTYPE.LevelLoadBanner);
         if (GameManager.level_no > 1) show_ad_without_date_checker(INTERSTITIALTYPE.LevelStartInterstitial);
@@ -162,7 +154,7 @@ public sealed partial class game_starter : Component
     /// <summary>The player leaves the start panel: time runs and the enemies may attack. Once.</summary>
     public void start_the_game()
     {
-        if (once_called || ContentError != null) return;
+        if (once_called) return;
         var watcher = start_panel?.GetComponent<BannerHandlerScript>();
         if (watcher != null) watcher.CanDoCHeck = false;
         Hide_Banner();

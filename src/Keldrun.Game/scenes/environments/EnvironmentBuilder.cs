@@ -31,10 +31,9 @@ public sealed class EnvironmentBuilder
     private readonly GameObject _colliders;
     private readonly GameObject _pointsRoot;
     private readonly Env _env = new();
-    private readonly List<(Vector3 Min, Vector3 Max)> _solids = new();
     private GameObject? _strikeSpawn, _strikeDest;
 
-    public MeshBuilder Mesh { get; } = new(60000);
+    public MeshBuilder Mesh { get; } = new(24000);
     public GameObject Root { get; }
     public string Name { get; }
     /// <summary>Decorative variation only; gameplay draws come from the world's random source.</summary>
@@ -52,7 +51,6 @@ public sealed class EnvironmentBuilder
     }
 
     public Env Points => _env;
-    public IReadOnlyList<(Vector3 Min, Vector3 Max)> Solids => _solids;
 
     // --- physics ----------------------------------------------------------------------------
 
@@ -62,7 +60,6 @@ public sealed class EnvironmentBuilder
         var box = _colliders.AddComponent<BoxCollider>();
         box.Center = (min + max) * 0.5f;
         box.Size = Vector3.Abs(max - min);
-        _solids.Add((Vector3.Min(min, max), Vector3.Max(min, max)));
     }
 
     /// <summary>A solid given by its footprint centre on the ground, its size and a quarter-turn count.</summary>
@@ -70,16 +67,6 @@ public sealed class EnvironmentBuilder
     {
         if ((quarterTurns & 1) != 0) size = new Vector3(size.Z, size.Y, size.X);
         Solid(baseCenter - new Vector3(size.X / 2f, 0f, size.Z / 2f), baseCenter + new Vector3(size.X / 2f, size.Y, size.Z / 2f));
-    }
-
-    /// <summary>True when a point lies inside any solid added so far (layout checks).</summary>
-    public bool InsideSolid(Vector3 p, float margin = 0f)
-    {
-        foreach (var (min, max) in _solids)
-            if (p.X > min.X - margin && p.X < max.X + margin && p.Y > min.Y - margin && p.Y < max.Y + margin &&
-                p.Z > min.Z - margin && p.Z < max.Z + margin)
-                return true;
-        return false;
     }
 
     // --- points -----------------------------------------------------------------------------------
