@@ -13,7 +13,7 @@ public sealed class AmmoDisplay : Component
     public Text? Clip;
     public Text? Reserve;
     public Image? ReloadBar;
-    public GameObject? ReloadBack;
+    public Image? ReloadBack;
 
     public static readonly Color32 Normal = new(245, 245, 250);
     public static readonly Color32 Low = new(255, 90, 70);
@@ -37,20 +37,22 @@ public sealed class AmmoDisplay : Component
             _clip = w.bulletsLeft;
             if (Clip != null)
             {
-                Clip.Value = _clip.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Clip.Value = NumberStrings.Of(_clip);
                 Clip.Color = _clip <= System.Math.Max(1, w.bulletsPerClip / 4) ? Low : Normal;
             }
         }
         if (w.ammo != _reserve)
         {
             _reserve = w.ammo;
-            if (Reserve != null) Reserve.Value = "/ " + _reserve.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Reserve != null) Reserve.Value = NumberStrings.Slash(_reserve);
         }
         bool reloading = w.IsReloading;
         if (reloading != _reloadShown)
         {
             _reloadShown = reloading;
-            ReloadBack?.SetActive(reloading);
+            // switching the images, not the objects: a reload should not cost a hierarchy walk
+            if (ReloadBack != null) ReloadBack.Enabled = reloading;
+            if (ReloadBar != null) ReloadBar.Enabled = reloading;
         }
         if (reloading && ReloadBar != null) ReloadBar.FillAmount = w.ReloadProgress;
     }

@@ -78,7 +78,7 @@ public sealed class CompassStrip : Component
         if (shown != _shownHeading && HeadingText != null)
         {
             _shownHeading = shown;
-            HeadingText.Value = shown.ToString("000", System.Globalization.CultureInfo.InvariantCulture);
+            HeadingText.Value = NumberStrings.Heading(shown);
         }
     }
 

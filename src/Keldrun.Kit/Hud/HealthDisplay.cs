@@ -31,7 +31,7 @@ public sealed class HealthDisplay : Component
         if (hp != _shown && Number != null)
         {
             _shown = hp;
-            Number.Value = hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Number.Value = NumberStrings.Of(hp);
         }
     }
 }

@@ -120,7 +120,7 @@ public static class HudBuilder
         display.Clip = clip;
         display.Reserve = reserve;
         display.ReloadBar = rb;
-        display.ReloadBack = reloadBack;
+        display.ReloadBack = reloadBack.GetComponent<Image>();
     }
 
     private static GameObject BuildNavigation(GameObject canvas, Transform playerRoot, out GameObject radarObject)
