@@ -14,8 +14,8 @@ public static class DesertCompound
     public const string Name = "desert_compound";
     private const float Half = 60f;
 
-    private static readonly Color32 Sand = new(214, 186, 138);
-    private static readonly Color32 SandDark = new(192, 162, 116);
+    private static readonly Color32 Sand = new(196, 168, 124);
+    private static readonly Color32 SandDark = new(176, 146, 104);
     private static readonly Color32 Mud = new(190, 150, 104);
     private static readonly Color32 Wood = new(130, 96, 60);
 
@@ -130,8 +130,8 @@ public static class DesertCompound
         {
             SunDirection = Vector3.Normalize(new Vector3(-0.2f, -1f, -0.25f)),
             SunColor = new Color32(255, 246, 224),
-            SunIntensity = 1.1f,
-            AmbientColor = new Color32(150, 134, 116),
+            SunIntensity = 0.95f,
+            AmbientColor = new Color32(128, 116, 104),
             SkyColor = new Color32(196, 208, 220),
             FogColor = new Color32(222, 206, 176),
             FogStart = 40f,
