@@ -89,6 +89,8 @@ public sealed class DamageIndicator : Component
     {
         _flash = MathF.Min(1f, _flash + 0.35f + info.Damage / 40f);
         if (info.Sender == null || _slots.Length == 0) return;
+        // the player's own blast has no direction to show, only the flash
+        if (Player != null && info.Sender.Transform.Root == Player.Root) return;
         int pick = -1;
         for (int i = 0; i < _slots.Length; i++)
             if (_slots[i].Active && _slots[i].Sender == info.Sender) { pick = i; break; }

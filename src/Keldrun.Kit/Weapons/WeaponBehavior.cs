@@ -385,7 +385,9 @@ public sealed class WeaponBehavior : Component
         }
         float zoom = Set.ZoomBlend;
         var pos = WeaponModels.ViewPosition(kind);
-        var aimed = new Vector3(0f, -SightHeight(kind), pos.Z - 0.04f);
+        // aiming brings the weapon in under the crosshair, its highest point just below the line of sight
+        float top = LoadedMesh?.BoundsMax.Y ?? ModelRenderer?.Mesh?.BoundsMax.Y ?? SightHeight(kind);
+        var aimed = new Vector3(AimSide(kind), -top - 0.012f, pos.Z - 0.03f);
         pos = Vector3.Lerp(pos, aimed, zoom);
 
         var walker = Set.Walker;
@@ -459,7 +461,16 @@ public sealed class WeaponBehavior : Component
         }
     }
 
-    /// <summary>How far above the grip the sights are: aiming centres them on the screen.</summary>
+    /// <summary>How far right of the centre line an aimed weapon sits (a launcher rests on the shoulder).</summary>
+    private static float AimSide(WeaponModelKind kind) => kind switch
+    {
+        WeaponModelKind.RocketLauncher => 0.11f,
+        WeaponModelKind.Pistol => 0.01f,
+        WeaponModelKind.SniperRifle => 0f,
+        _ => 0.035f,
+    };
+
+    /// <summary>How far above the grip the sights are, for a model without a mesh.</summary>
     private static float SightHeight(WeaponModelKind kind) => kind switch
     {
         WeaponModelKind.Pistol => 0.078f,

@@ -122,6 +122,17 @@ public sealed class EffectsTests
         Assert.Equal(0, indicator.ActiveArrows);
     }
 
+    [Fact]
+    public void The_players_own_blast_flashes_without_an_arrow()
+    {
+        var w = new PlayerWorld();
+        w.Player.ApplyDamage(new DamageInfo(30f, DamageKind.Explosion, Vector3.Zero, Vector3.Zero, w.Player.Transform, true));
+        w.Steps(1);
+        Assert.Equal(1, w.Player.DamageCallback!.HitCount);
+        Assert.Equal(0, w.Handles.DamageIndicator!.ActiveArrows);
+        Assert.True(w.Handles.DamageIndicator.Vignette!.Enabled);
+    }
+
     private sealed class Target : Component, ITargetable
     {
         public Team Side;
