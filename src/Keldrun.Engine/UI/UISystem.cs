@@ -115,7 +115,7 @@ public sealed class UISystem
                                  ?? HandlerAbove<IDragHandler>(hit) ?? hit;
                     var data = new PointerEventData { FingerId = t.FingerId, Position = p, PressPosition = p, ScreenPosition = t.Position };
                     _pressed[t.FingerId] = new Pressed { Target = target, Data = data, Hit = hit };
-                    ForEach<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+                    ForEach<IPointerDownHandler>(target, data, static (h, d) => h.OnPointerDown(d));
                     break;
                 }
                 case TouchPhase.Moved:
@@ -125,7 +125,7 @@ public sealed class UISystem
                         pr.Data.Delta = t.DeltaPosition / scale;
                         pr.Data.Position = p;
                         pr.Data.ScreenPosition = t.Position;
-                        ForEach<IDragHandler>(pr.Target, h => h.OnDrag(pr.Data));
+                        ForEach<IDragHandler>(pr.Target, pr.Data, static (h, d) => h.OnDrag(d));
                     }
                     break;
                 case TouchPhase.Ended:
@@ -134,10 +134,10 @@ public sealed class UISystem
                     {
                         done.Data.Position = p;
                         done.Data.ScreenPosition = t.Position;
-                        ForEach<IPointerUpHandler>(done.Target, h => h.OnPointerUp(done.Data));
+                        ForEach<IPointerUpHandler>(done.Target, done.Data, static (h, d) => h.OnPointerUp(d));
                         var over = Raycast(p);
                         if (t.Phase == TouchPhase.Ended && over != null && IsWithin(over, done.Target) && done.Target.ActiveInHierarchy)
-                            ForEach<IPointerClickHandler>(done.Target, h => h.OnPointerClick(done.Data));
+                            ForEach<IPointerClickHandler>(done.Target, done.Data, static (h, d) => h.OnPointerClick(d));
                     }
                     break;
             }
@@ -150,7 +150,7 @@ public sealed class UISystem
         {
             var pr = _pressed[id];
             _pressed.Remove(id);
-            ForEach<IPointerUpHandler>(pr.Target, h => h.OnPointerUp(pr.Data));
+            ForEach<IPointerUpHandler>(pr.Target, pr.Data, static (h, d) => h.OnPointerUp(d));
         }
     }
 
@@ -170,10 +170,24 @@ public sealed class UISystem
         return null;
     }
 
-    private static void ForEach<T>(GameObject o, Action<T> call) where T : class
+    // static callbacks and a pooled copy: a drag reaches its handler every frame without garbage
+    private static void ForEach<T>(GameObject o, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
-        foreach (var c in o.AllComponents.ToArray())
-            if (c is T h && c.Enabled && !c.IsDestroyed) call(h);
+        var comps = o.AllComponents;
+        int n = comps.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) copy[i] = comps[i];
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (copy[i] is T h && copy[i].Enabled && !copy[i].IsDestroyed) call(h, data);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
     }
 
     /// <summary>Presses and releases at a canvas point within one frame's events (tests, scripts).</summary>
@@ -184,8 +198,8 @@ public sealed class UISystem
         var target = HandlerAbove<IPointerClickHandler>(hit);
         if (target == null) return;
         var data = new PointerEventData { Position = canvasPoint, PressPosition = canvasPoint };
-        ForEach<IPointerDownHandler>(target, h => h.OnPointerDown(data));
-        ForEach<IPointerUpHandler>(target, h => h.OnPointerUp(data));
-        ForEach<IPointerClickHandler>(target, h => h.OnPointerClick(data));
+        ForEach<IPointerDownHandler>(target, data, static (h, d) => h.OnPointerDown(d));
+        ForEach<IPointerUpHandler>(target, data, static (h, d) => h.OnPointerUp(d));
+        ForEach<IPointerClickHandler>(target, data, static (h, d) => h.OnPointerClick(d));
     }
 }
