@@ -109,6 +109,7 @@ public static class LevelSceneBuilder
             Jet = jet,
             AirStrikeSpawn = environments[0].AirStrikeSpawn,
             AirStrikeDestination = environments[0].AirStrikeDestination,
+            ShareSheet = context.Platform.ShareSheet,
         });
         var voice = scene.CreateObject("interactive_sound");
         voice.Tag = GameManager.InteractiveSoundTag;
