@@ -90,7 +90,12 @@ public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler
     {
         if (rect == null) return;
         // base and knob hang from the zone's top-left corner
-        var origin = Zone != null ? new Vector2(Zone.GetRect().X, Zone.GetRect().Y) : Vector2.Zero;
+        var origin = Vector2.Zero;
+        if (Zone != null)
+        {
+            var z = Zone.GetRect();
+            origin = new Vector2(z.X, z.Y);
+        }
         rect.AnchoredPosition = canvasPoint - origin;
     }
 }

@@ -4,7 +4,6 @@ using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Physics;
 using Keldrun.Engine.Rendering;
-using Keldrun.Kit.Art;
 using Keldrun.Kit.Audio;
 
 namespace Keldrun.Kit.Effects;
@@ -64,18 +63,18 @@ public sealed class WeaponEffects : Component
         var litFade = new Material("fx_lit") { Transparent = true };
         var lit = new Material("fx_solid");
 
-        _sparks = new EffectPool(GameObject, "spark", 24, EffectModels.Spark(Color32.White), unlitFade);
-        _dust = new EffectPool(GameObject, "dust", 24, EffectModels.SmokePuff(Color32.White), litFade);
+        _sparks = new EffectPool(GameObject, "spark", 24, EffectMeshes.Spark, unlitFade);
+        _dust = new EffectPool(GameObject, "dust", 24, EffectMeshes.Smoke, litFade);
         _decals = new EffectPool(GameObject, "hole", 64, EffectMeshes.Decal, litFade);
-        _blood = new EffectPool(GameObject, "blood", 16, EffectModels.SmokePuff(Color32.White), litFade);
-        _droplets = new EffectPool(GameObject, "drop", 32, EffectModels.Spark(Color32.White), litFade);
-        _flashes = new EffectPool(GameObject, "flash", 8, EffectModels.MuzzleFlash(), unlitFade);
-        _fireballs = new EffectPool(GameObject, "fireball", 4, EffectModels.ExplosionFireball(), unlitFade);
-        _cores = new EffectPool(GameObject, "core", 4, EffectModels.SmokePuff(Color32.White), unlitFade);
-        _smoke = new EffectPool(GameObject, "smoke", 28, EffectModels.SmokePuff(Color32.White), litFade);
+        _blood = new EffectPool(GameObject, "blood", 16, EffectMeshes.Smoke, litFade);
+        _droplets = new EffectPool(GameObject, "drop", 32, EffectMeshes.Spark, litFade);
+        _flashes = new EffectPool(GameObject, "flash", 8, EffectMeshes.MuzzleFlash, unlitFade);
+        _fireballs = new EffectPool(GameObject, "fireball", 4, EffectMeshes.Fireball, unlitFade);
+        _cores = new EffectPool(GameObject, "core", 4, EffectMeshes.Smoke, unlitFade);
+        _smoke = new EffectPool(GameObject, "smoke", 28, EffectMeshes.Smoke, litFade);
         _debris = new EffectPool(GameObject, "debris", 32, EffectMeshes.Chunk, lit);
         _scorches = new EffectPool(GameObject, "scorch", 6, EffectMeshes.Scorch, litFade);
-        _trail = new EffectPool(GameObject, "trail", 48, EffectModels.SmokePuff(Color32.White), litFade);
+        _trail = new EffectPool(GameObject, "trail", 48, EffectMeshes.Smoke, litFade);
         _lights = new LightPool(GameObject, "flash_light", 6);
         _tracers = new TracerPool(GameObject, "tracer", 24);
         _audio = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();

@@ -14,7 +14,6 @@ public static class HudSprites
 
     public static Sprite Circle => Get("circle", 128, c => c.Disc(64, 64, 62));
     public static Sprite Ring => Get("ring", 128, c => c.Ring(64, 64, 60, 4f));
-    public static Sprite SoftCircle => Get("soft_circle", 128, c => c.Disc(64, 64, 60, softness: 10f));
     /// <summary>A filled disc with a lighter rim: the controls' button face.</summary>
     public static Sprite ButtonFace => Get("button_face", 128, c =>
     {

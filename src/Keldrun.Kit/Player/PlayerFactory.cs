@@ -37,7 +37,7 @@ public static class PlayerFactory
 
     private static readonly Dictionary<WeaponModelKind, Mesh> Models = new();
     private static readonly Dictionary<(WeaponModelKind, Color32), Mesh> ArmMeshes = new();
-    private static Mesh? _emptyLauncher, _flash;
+    private static Mesh? _emptyLauncher;
     private static readonly object Gate = new();
 
     public static PlayerHandles Build(Scene scene, PlayerOptions? options = null)
@@ -237,7 +237,7 @@ public static class PlayerFactory
         muzzle.Transform.LocalPosition = WeaponModels.MuzzleOf(stats.Model);
         var flash = scene.CreateObject("flash", muzzle.Transform);
         var flashRenderer = flash.AddComponent<MeshRenderer>();
-        lock (Gate) flashRenderer.Mesh = _flash ??= EffectModels.MuzzleFlash();
+        flashRenderer.Mesh = EffectMeshes.MuzzleFlash;
         flashRenderer.Material = new Material("muzzle_flash") { Unlit = true, Emission = 1f };
         flashRenderer.Overlay = true;
         flashRenderer.Enabled = false;

@@ -101,12 +101,7 @@ public sealed class PlayerWeapons : Component
     public Transform PlayerRoot => Transform.Root;
     public Transform Attacker => Player != null ? Player.Transform : Transform.Root;
 
-    protected override void Awake()
-    {
-        Audio ??= GetComponent<AudioSource>();
-        if (RocketTemplate != null) _rockets = new ProjectilePool(World, RocketTemplate, 4);
-        if (GrenadeTemplate != null) _grenades = new ProjectilePool(World, GrenadeTemplate, 4);
-    }
+    protected override void Awake() => Audio ??= GetComponent<AudioSource>();
 
     protected override void Start()
     {
@@ -195,8 +190,6 @@ public sealed class PlayerWeapons : Component
             }
         }
     }
-
-    public void NextWeapon() => CycleWeapon(1);
 
     // --- upgrades -------------------------------------------------------------------------------
 
