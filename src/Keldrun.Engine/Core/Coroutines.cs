@@ -120,10 +120,25 @@ public sealed class CoroutineScheduler
             case null: return true;
             case AsyncOperation op: if (!op.IsDone) return false; break;
             case Coroutine other: if (!other.IsFinished) return false; break;
-            case WaitUntil w: if (!w.Condition()) return false; break;
+            case WaitUntil w: if (!Holds(co, w)) return false; break;
         }
         co.Waiting = null;
         return true;
+    }
+
+    /// <summary>A condition that throws ends its routine, as an exception in the routine itself does.</summary>
+    private bool Holds(Coroutine co, WaitUntil w)
+    {
+        try
+        {
+            return w.Condition();
+        }
+        catch (Exception e)
+        {
+            _world.Log.Error($"Coroutine on '{co.Owner.GameObject.Name}' failed in its wait condition: {e}");
+            co.IsFinished = true;
+            return false;
+        }
     }
 
     private void Advance(Coroutine co)
@@ -162,7 +177,7 @@ public sealed class CoroutineScheduler
                     continue;
                 default:
                     co.Waiting = top.Current;
-                    if (co.Waiting is WaitUntil wu && wu.Condition()) { co.Waiting = null; continue; }
+                    if (co.Waiting is WaitUntil wu && Holds(co, wu)) { co.Waiting = null; continue; }
                     return;
             }
         }
@@ -230,7 +245,9 @@ public sealed class InvokeScheduler
             if (e.Target.Destroyed) { e.Cancelled = true; _entries[i] = e; continue; }
             if (e.Rate > 0f) e.At += e.Rate; else e.Cancelled = true;
             _entries[i] = e;
-            MessageTable.For(e.Target.GetType(), e.Method)?.Invoke(e.Target, null);
+            // a failing call is the target's fault: log it, and the frame and the other calls go on
+            try { MessageTable.For(e.Target.GetType(), e.Method)?.Invoke(e.Target, null); }
+            catch (Exception ex) { _world.Log.Error($"{e.Target.GetType().Name}.{e.Method} on '{e.Target.GameObject.Name}' (invoked) threw: {ex}"); }
         }
         _entries.RemoveAll(static e => e.Cancelled);
     }

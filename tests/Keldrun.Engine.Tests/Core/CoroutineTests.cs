@@ -299,4 +299,31 @@ public class CoroutineTests
         Assert.Equal(4, ticks);
         Assert.Contains(host.World.Log.Recent, l => l.Text.Contains("broken routine", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Wait_condition_that_throws_is_logged_and_ends_only_that_routine()
+    {
+        var (host, r) = Make();
+        int ticks = 0, checks = 0;
+        IEnumerator Bad()
+        {
+            yield return new WaitUntil(() => ++checks < 3 ? false : throw new InvalidOperationException("broken condition"));
+            ticks += 100;
+        }
+        IEnumerator Good()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+        var bad = r.StartCoroutine(Bad());
+        r.StartCoroutine(Good());
+        host.Steps(5);
+        Assert.True(bad.IsFinished);
+        Assert.Equal(3, checks);
+        Assert.Equal(6, ticks);
+        Assert.Contains(host.World.Log.Recent, l => l.Text.Contains("broken condition", StringComparison.Ordinal));
+    }
 }

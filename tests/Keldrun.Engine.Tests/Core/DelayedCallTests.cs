@@ -116,6 +116,38 @@ public class DelayedCallTests
         Assert.Equal(3, c.Count);
     }
 
+    [Fact]
+    public void Call_that_throws_is_logged_and_the_frame_and_other_calls_go_on()
+    {
+        var host = TestWorld.WithScene();
+        var bad = host.World.CreateObject("bad").AddComponent<Thrower>();
+        var t = host.World.CreateObject("t").AddComponent<Target>();
+        var probe = host.World.CreateObject("probe").AddComponent<UpdateCounter>();
+        bad.InvokeRepeating(nameof(Thrower.Explode), 0f, 1f / 60f);
+        t.InvokeRepeating(nameof(Target.Fire), 0f, 1f / 60f);
+        host.Steps(5);
+        Assert.Equal(5, t.Frames.Count);
+        Assert.Equal(5, probe.Updates);
+        Assert.Equal(5, bad.Calls);
+        Assert.Contains(host.World.Log.Recent, l => l.Text.Contains("invoked call failed", StringComparison.Ordinal));
+    }
+
+    private sealed class Thrower : Component
+    {
+        public int Calls;
+        public void Explode()
+        {
+            Calls++;
+            throw new InvalidOperationException("invoked call failed");
+        }
+    }
+
+    private sealed class UpdateCounter : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
     private sealed class SelfCancel : Component
     {
         public int Count;
