@@ -171,7 +171,7 @@ public sealed class UISystem
     }
 
     // static callbacks and a pooled copy: a drag reaches its handler every frame without garbage
-    private static void ForEach<T>(GameObject o, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    private void ForEach<T>(GameObject o, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         var comps = o.AllComponents;
         int n = comps.Count;
@@ -181,7 +181,12 @@ public sealed class UISystem
         try
         {
             for (int i = 0; i < n; i++)
-                if (copy[i] is T h && copy[i].Enabled && !copy[i].IsDestroyed) call(h, data);
+            {
+                if (copy[i] is not T h || !copy[i].Enabled || copy[i].IsDestroyed) continue;
+                // a failing handler (a button's listener, mostly) is its own fault: the frame goes on
+                try { call(h, data); }
+                catch (Exception e) { _world.Log.Error($"{copy[i].GetType().Name}.{typeof(T).Name} on '{o.Name}' threw: {e}"); }
+            }
         }
         finally
         {

@@ -196,6 +196,25 @@ public class PointerTests
     }
 
     [Fact]
+    public void Listener_that_throws_is_logged_and_the_frame_goes_on()
+    {
+        var f = new Fixture();
+        var counter = f.Host.World.CreateObject("counter").AddComponent<FrameCounter>();
+        f.Button.OnClick.AddListener(() => throw new InvalidOperationException("click handler broke"));
+        f.Tap(ButtonCenter);
+        f.Tap(ButtonCenter);
+        Assert.Equal(2, f.Clicks);
+        Assert.Equal(6, counter.Updates); // three frames a tap, none lost
+        Assert.Contains(f.Host.World.Log.Recent, l => l.Text.Contains("click handler broke", StringComparison.Ordinal));
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
     public void Second_finger_clicks_too()
     {
         var f = new Fixture();
