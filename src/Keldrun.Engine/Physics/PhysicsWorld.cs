@@ -56,8 +56,9 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if ((layerMask & (1 << c.Layer)) == 0 || (c.IsTrigger && !hitTriggers)) continue;
-            if (ignoreRoot != null && IsUnder(c.Transform, ignoreRoot)) continue;
+            // the bounds test is a few multiplications; the ancestor walk only for what it lets through
             if (!RayHitsBounds(origin, inv, c.BoundsMin, c.BoundsMax, best)) continue;
+            if (ignoreRoot != null && IsUnder(c.Transform, ignoreRoot)) continue;
             if (!c.Raycast(origin, dir, best, out float d, out var n)) continue;
             best = d;
             found = true;
@@ -119,8 +120,9 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (c.IsTrigger || (layerMask & (1 << c.Layer)) == 0) continue;
+            if (!Overlaps(c.BoundsMin, c.BoundsMax, min, max)) continue;
             if (ignoreRoot != null && IsUnder(c.Transform, ignoreRoot)) continue;
-            if (Overlaps(c.BoundsMin, c.BoundsMax, min, max)) results.Add(c);
+            results.Add(c);
         }
     }
 
