@@ -30,7 +30,8 @@ public sealed class AudioSystem
 
     public IAudioDevice Device { get; }
     /// <summary>The listener's volume, 0..1 (the engine's global volume).</summary>
-    public float MasterVolume { get; set; } = 1f;
+    public float MasterVolume { get => _masterVolume; set => _masterVolume = Unit(value); }
+    private float _masterVolume = 1f;
     /// <summary>Pauses every source that honours the listener pause.</summary>
     public bool Paused { get; set; }
     /// <summary>The names of clips started, most recent last (kept short).</summary>
@@ -49,6 +50,9 @@ public sealed class AudioSystem
     }
 
     internal double Now => _world.Time.UnscaledTime;
+
+    /// <summary>Clamped to 0..1, NaN as silence: Math.Clamp lets NaN through to the device.</summary>
+    internal static float Unit(float v) => v >= 0f ? MathF.Min(v, 1f) : 0f;
 
     internal void Update() => Device.Update();
 }
@@ -81,7 +85,7 @@ public sealed class AudioSource : Component
         get => _volume;
         set
         {
-            _volume = Math.Clamp(value, 0f, 1f);
+            _volume = AudioSystem.Unit(value);
             if (_handle != 0) World.Audio.Device.SetVolume(_handle, Effective(_volume));
         }
     }
@@ -116,7 +120,7 @@ public sealed class AudioSource : Component
         if (clip == null) return;
         World.Audio.Record(clip);
         _endsAt = Math.Max(_endsAt, World.Audio.Now + clip.Length);
-        World.Audio.Device.Play(clip, Effective(_volume * Math.Clamp(volumeScale, 0f, 1f)), false);
+        World.Audio.Device.Play(clip, Effective(_volume * AudioSystem.Unit(volumeScale)), false);
     }
 
     private float Effective(float v) => _mute ? 0f : v * World.Audio.MasterVolume;

@@ -141,4 +141,19 @@ public class AudioSourceTests
         src.PlayOneShot(Clip("shot", 0.1f), 2f); // the scale is clamped to 1
         Assert.Equal(0.25f, dev.Voices[1].volume, 4);
     }
+
+    [Theory]
+    [InlineData(float.NaN, 1f, 1f, 0f)]
+    [InlineData(1f, float.NaN, 1f, 0f)]
+    [InlineData(1f, 1f, float.NaN, 0f)]
+    [InlineData(-3f, 1f, 1f, 0f)]
+    [InlineData(1f, float.PositiveInfinity, 1f, 1f)]
+    public void Volumes_out_of_range_or_NaN_reach_the_device_clamped(float master, float source, float scale, float expected)
+    {
+        var (host, src, dev) = Make();
+        host.World.Audio.MasterVolume = master;
+        src.Volume = source;
+        src.PlayOneShot(Clip("shot", 0.1f), scale);
+        Assert.Equal(expected, dev.Voices[1].volume);
+    }
 }
