@@ -42,7 +42,15 @@ public static class HudSprites
     public static Sprite DamageArrow(int index)
     {
         index = ((index % DamageArrowDirections) + DamageArrowDirections) % DamageArrowDirections;
-        return Get("damage_arrow_" + index, 128, c =>
+        // the indicator asks again each time the wedge turns past a step: no name or closure per call
+        return Volatile.Read(ref DamageArrows[index]) ?? PaintDamageArrow(index);
+    }
+
+    private static readonly Sprite?[] DamageArrows = new Sprite?[DamageArrowDirections];
+
+    private static Sprite PaintDamageArrow(int index)
+    {
+        var sprite = Get("damage_arrow_" + index, 128, c =>
         {
             float th = index * MathF.Tau / DamageArrowDirections;
             float cs = MathF.Cos(th), sn = MathF.Sin(th);
@@ -50,6 +58,8 @@ public static class HudSprites
             c.Triangle(Rot(0f, -58f), Rot(22f, -30f), Rot(-22f, -30f));
             c.Arc(64f - 0f * cs - 40f * sn, 64f + 0f * sn + 40f * cs, 66f, 9f, th, 0.42f);
         });
+        Volatile.Write(ref DamageArrows[index], sprite);
+        return sprite;
     }
     /// <summary>The player on the radar: an arrowhead pointing up.</summary>
     public static Sprite RadarPlayer => Get("radar_player", 64, c =>
