@@ -36,19 +36,15 @@ public static class UIBuild
 
     /// <summary>A full-size panel (blocks touches beneath it).</summary>
     public static GameObject Panel(GameObject parent, string name, Color32? color = null, float inset = 0f)
-    {
-        var r = Rect(parent, name).Stretch(inset);
-        var img = r.GameObject.AddComponent<Image>();
-        img.Color = color ?? PanelColor;
-        img.CornerRadius = inset > 0 ? 18f : 0f;
-        return r.GameObject;
-    }
+        => AddImage(Rect(parent, name).Stretch(inset), color, inset > 0 ? 18f : 0f);
 
     /// <summary>A panel of a fixed size at an anchor point.</summary>
     public static GameObject Box(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default,
         Color32? color = null, float radius = 16f)
+        => AddImage(Rect(parent, name).At(anchor, size, offset), color, radius);
+
+    private static GameObject AddImage(UIRect r, Color32? color, float radius)
     {
-        var r = Rect(parent, name).At(anchor, size, offset);
         var img = r.GameObject.AddComponent<Image>();
         img.Color = color ?? PanelColor;
         img.CornerRadius = radius;
@@ -57,21 +53,15 @@ public static class UIBuild
 
     public static Text Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset = default,
         float fontSize = 28f, TextAnchor align = TextAnchor.MiddleCenter, Color32? color = null)
-    {
-        var r = Rect(parent, name).At(anchor, size, offset);
-        var t = r.GameObject.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color ?? TextColor;
-        return t;
-    }
+        => AddText(Rect(parent, name).At(anchor, size, offset), text, fontSize, align, color);
 
     /// <summary>A label filling its parent.</summary>
     public static Text FillLabel(GameObject parent, string name, string text, float fontSize = 28f,
         TextAnchor align = TextAnchor.MiddleCenter, Color32? color = null)
+        => AddText(Rect(parent, name).Stretch(), text, fontSize, align, color);
+
+    private static Text AddText(UIRect r, string text, float fontSize, TextAnchor align, Color32? color)
     {
-        var r = Rect(parent, name).Stretch();
         var t = r.GameObject.AddComponent<Text>();
         t.Value = text;
         t.FontSize = fontSize;
@@ -84,8 +74,9 @@ public static class UIBuild
         Action? onClick = null, Color32? color = null, float fontSize = 30f)
     {
         var go = Box(parent, name, anchor, size, offset, color ?? ButtonColor, 14f);
-        go.GetComponent<Image>()!.BorderColor = new Color32(255, 255, 255, 70);
-        go.GetComponent<Image>()!.BorderWidth = 2f;
+        var img = go.GetComponent<Image>()!;
+        img.BorderColor = new Color32(255, 255, 255, 70);
+        img.BorderWidth = 2f;
         var b = go.AddComponent<Button>();
         if (onClick != null) b.OnClick.AddListener(onClick);
         if (label.Length > 0) FillLabel(go, "Text", label, fontSize);
