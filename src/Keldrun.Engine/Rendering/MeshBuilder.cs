@@ -309,7 +309,14 @@ public sealed class MeshBuilder
     private void AddFlatSphere(Matrix4x4 m, int segments, int rings, Color32 color, bool mirrored)
     {
         EnsureRoom(segments * rings * 4, segments * rings * 6);
-        for (int j = 0; j < rings; j++)
+        AddFlatBands(m, segments, rings, rings, color, mirrored);
+    }
+
+    /// <summary>The first <paramref name="bands"/> rings, from the top pole, of a flat-shaded
+    /// sphere of <paramref name="rings"/> rings; the poles close with triangles.</summary>
+    private void AddFlatBands(Matrix4x4 m, int segments, int bands, int rings, Color32 color, bool mirrored)
+    {
+        for (int j = 0; j < bands; j++)
         {
             for (int i = 0; i < segments; i++)
             {
@@ -362,20 +369,8 @@ public sealed class MeshBuilder
         Matrix4x4 m = Trs(baseCenter, rotation ?? Quaternion.Identity, radii) * _transform;
         bool mirrored = m.GetDeterminant() < 0f;
         EnsureRoom(segments * rings * 4 + segments, segments * rings * 6 + segments * 3);
-        int fullRings = rings * 2;
-        for (int j = 0; j < rings; j++)
-        {
-            for (int i = 0; i < segments; i++)
-            {
-                Vector3 a = SpherePoint(j, i, segments, fullRings), b = SpherePoint(j + 1, i, segments, fullRings);
-                Vector3 c = SpherePoint(j + 1, i + 1, segments, fullRings), d = SpherePoint(j, i + 1, segments, fullRings);
-                Vector3 hint = Vector3.Normalize(a + b + c + d);
-                Vector3 ta = Vector3.Transform(a, m), tb = Vector3.Transform(b, m);
-                Vector3 tc = Vector3.Transform(c, m), td = Vector3.Transform(d, m);
-                if (j == 0) AppendTriangle(ta, tb, tc, color, hint, m, mirrored);
-                else AppendQuad(ta, tb, tc, td, color, hint, m, mirrored);
-            }
-        }
+        // the upper half of a sphere of twice the rings: the bottom pole is never reached
+        AddFlatBands(m, segments, rings, rings * 2, color, mirrored);
         if (cap) AddDisc(m, 1f, 0f, segments, color, up: false, mirrored);
     }
 
