@@ -11,21 +11,40 @@ namespace Keldrun.Kit.Damage;
 /// </summary>
 public static class Explosion
 {
-    [ThreadStatic] private static List<Collider>? _scratch;
-    [ThreadStatic] private static HashSet<IDamageable>? _hit;
+    /// <summary>One blast's working lists; a blast set off inside another (a barrel with no fuse) takes its own.</summary>
+    private sealed class Scratch
+    {
+        public readonly List<Collider> Colliders = new();
+        public readonly HashSet<IDamageable> Reached = new();
+    }
+
+    [ThreadStatic] private static Stack<Scratch>? _spare;
 
     /// <summary>Deals the blast and returns how many damageable things it reached.</summary>
     public static int Detonate(World world, Vector3 center, float radius, float damage, Transform? attacker, bool byPlayer,
         DamageKind kind = DamageKind.Explosion, Transform? ignore = null)
     {
-        var cols = _scratch ??= new List<Collider>();
-        var hit = _hit ??= new HashSet<IDamageable>();
-        hit.Clear();
+        var spare = _spare ??= new Stack<Scratch>();
+        var scratch = spare.Count > 0 ? spare.Pop() : new Scratch();
+        try
+        {
+            return Deal(world, center, radius, damage, attacker, byPlayer, kind, ignore, scratch.Colliders, scratch.Reached);
+        }
+        finally
+        {
+            scratch.Colliders.Clear();
+            scratch.Reached.Clear();
+            spare.Push(scratch);
+        }
+    }
+
+    private static int Deal(World world, Vector3 center, float radius, float damage, Transform? attacker, bool byPlayer,
+        DamageKind kind, Transform? ignore, List<Collider> cols, HashSet<IDamageable> hit)
+    {
         world.Physics.OverlapSphere(center, radius, cols, KitLayers.ShotMask, hitTriggers: false);
         int count = 0;
-        // copy: damage may destroy or disable colliders (chain reactions of barrels)
-        var snapshot = cols.ToArray();
-        foreach (var c in snapshot)
+        // damage dealt earlier in the loop may have destroyed a later collider (chain reactions of barrels)
+        foreach (var c in cols)
         {
             if (c.IsDestroyed || (ignore != null && IsUnder(c.Transform, ignore))) continue;
             var target = FindDamageable(c.GameObject);

@@ -90,6 +90,23 @@ public class ExplosiveObjectTests
     }
 
     [Fact]
+    public void A_barrel_set_off_at_once_inside_a_blast_leaves_that_blast_whole()
+    {
+        // no fuse: the second barrel goes off while the first blast is still being dealt
+        var w = new KitTestWorld();
+        var first = Barrel(w, Vector3.Zero);
+        var second = Barrel(w, new Vector3(2, 0, 0));
+        second.ChainDelay = 0f;
+        var near = AddDummy(w, new Vector3(1, 0.5f, 1));
+        w.Steps(1);
+
+        first.Detonate(byPlayer: true);
+
+        Assert.True(second.Detonated);
+        Assert.Equal(2, near.Hits.Count);
+    }
+
+    [Fact]
     public void The_explosion_shows_through_the_weapon_effects_when_the_level_has_them()
     {
         var w = new KitTestWorld();
