@@ -170,14 +170,8 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (_dirty) { Version++; MarkChildren(); return; }
         _dirty = true;
         Version++;
-        MarkChildren();
-    }
-
-    private void MarkChildren()
-    {
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }
