@@ -24,6 +24,8 @@ public static class Explosion
     public static int Detonate(World world, Vector3 center, float radius, float damage, Transform? attacker, bool byPlayer,
         DamageKind kind = DamageKind.Explosion, Transform? ignore = null)
     {
+        // no radius, no blast: the fall-off would divide by it
+        if (!(radius > 0f)) return 0;
         var spare = _spare ??= new Stack<Scratch>();
         var scratch = spare.Count > 0 ? spare.Pop() : new Scratch();
         try

@@ -243,10 +243,11 @@ public sealed class WeaponTable
         if (w.Kind != WeaponKind.Gun && w.BlastRadius <= 0f) Bad("blastRadius", "must be above 0 for a " + w.Kind);
         if (!ok)
         {
-            var fallback = slot < defaults.Length ? defaults[slot] : w;
+            // past the built-in slots the plain weapon stands in, not the half-read one (a launcher with no blast)
+            var fallback = slot < defaults.Length ? defaults[slot] : new WeaponStats();
             log.Error($"{source}: {where}: keeps the built-in values of slot {slot}");
             fallback.Slot = slot;
-            if (slot < defaults.Length) fallback.Name = name;
+            fallback.Name = name;
             return fallback;
         }
         return w;

@@ -107,6 +107,17 @@ public class ExplosiveObjectTests
     }
 
     [Fact]
+    public void A_blast_without_a_radius_deals_nothing()
+    {
+        var w = new KitTestWorld();
+        var inside = AddDummy(w, new Vector3(0, 0.5f, 0));
+        w.Steps(1);
+
+        Assert.Equal(0, Explosion.Detonate(w.World, new Vector3(0, 0.5f, 0), 0f, 100f, null, byPlayer: true));
+        Assert.Empty(inside.Hits);
+    }
+
+    [Fact]
     public void The_explosion_shows_through_the_weapon_effects_when_the_level_has_them()
     {
         var w = new KitTestWorld();

@@ -82,6 +82,26 @@ public sealed class WeaponTableTests
     }
 
     [Fact]
+    public void A_bad_weapon_in_a_slot_past_the_built_in_ones_gets_the_plain_built_in_values()
+    {
+        // slot 6 has no built-in weapon; a launcher without a blast radius must not stay a launcher
+        var slots = string.Join(",\n", Enumerable.Range(0, 6).Select(i => $$"""{ "slot": {{i}}, "name": "W{{i}}" }"""));
+        var json = $$"""
+            {
+              "weapons": [ {{slots}},
+                { "slot": 6, "name": "Mortar", "model": "RocketLauncher", "kind": "Rocket", "clip": 3 } ],
+              "upgrades": [ { "weapon": 0, "ammo": [1], "damage": [1], "clip": [1] } ]
+            }
+            """;
+        var log = new Logger();
+        var table = WeaponTable.Parse(json, "weapons.json", log);
+        Assert.Contains(log.Recent, l => l.Text.Contains("weapons[6] (Mortar): \"blastRadius\" must be above 0"));
+        var mortar = table.Weapons[6];
+        var plain = new WeaponStats();
+        Assert.Equal((6, "Mortar", plain.Kind, plain.Model, plain.Clip), (mortar.Slot, mortar.Name, mortar.Kind, mortar.Model, mortar.Clip));
+    }
+
+    [Fact]
     public void Unknown_fields_are_warned_about_and_ignored()
     {
         var log = new Logger();
