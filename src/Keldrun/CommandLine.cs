@@ -66,6 +66,10 @@ public static class CommandLine
                 return null;
             }
 
+            // "--offline=no" must not quietly mean offline
+            if (inline != null && name is "--help" or "--offline" or "--development" or "--headless" or "--autoplay")
+                return Fail($"{name} takes no value; '{arg}' gives it one", out error);
+
             switch (name)
             {
                 case "--help" or "-h":

@@ -12,6 +12,8 @@ public sealed class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--scene")]
     [InlineData("--bogus")]
+    [InlineData("--offline=no")]
+    [InlineData("--headless=false")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     public void BadOptions_AreRefusedWithExitCode2(params string[] args)
     {
