@@ -51,8 +51,14 @@ public static class MathX
     /// <summary>Heading of a direction on the ground plane, degrees, 0 along -Z, positive to the left.</summary>
     public static float YawOf(Vector3 dir) => MathF.Atan2(-dir.X, -dir.Z) * Rad2Deg;
 
-    public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+    public static float MoveTowards(float current, float target, float maxDelta)
+    {
+        float d = target - current;
+        // MathF.Sign throws on NaN: a NaN end (or infinity minus infinity) must not break the
+        // caller's update every frame; a NaN current goes to the target, a NaN target is ignored
+        if (float.IsNaN(d)) return float.IsNaN(target) ? current : target;
+        return MathF.Abs(d) <= maxDelta ? target : current + MathF.Sign(d) * maxDelta;
+    }
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
