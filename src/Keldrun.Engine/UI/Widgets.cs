@@ -138,7 +138,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         get => _value;
         set
         {
-            float v = Math.Clamp(float.IsFinite(value) ? value : MinValue, MinValue, MaxValue);
+            float v = Fit(value);
             if (WholeNumbers) v = MathF.Round(v);
             if (v == _value) return;
             _value = v;
@@ -147,8 +147,14 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     }
 
     /// <summary>Sets the value without telling the listeners (restoring a stored setting).</summary>
-    public void SetValueWithoutNotify(float value) =>
-        _value = Math.Clamp(float.IsFinite(value) ? value : MinValue, MinValue, MaxValue);
+    public void SetValueWithoutNotify(float value) => _value = Fit(value);
+
+    // not Math.Clamp: it throws when a builder sets the bounds the wrong way round
+    private float Fit(float value)
+    {
+        float v = float.IsFinite(value) ? value : MinValue;
+        return v < MinValue ? MinValue : v > MaxValue ? MaxValue : v;
+    }
 
     public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
 

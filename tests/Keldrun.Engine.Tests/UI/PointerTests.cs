@@ -267,6 +267,20 @@ public class PointerTests
         Assert.Equal(0.5f, slider.Value);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 2f, 1f)]
+    [InlineData(0f, 1f, float.NaN, 0f)]
+    [InlineData(0f, 10f, -4f, 0f)]
+    [InlineData(5f, 1f, 3f, 5f)]   // bounds the wrong way round: no exception, the value stays inside one of them
+    public void Slider_value_is_kept_within_its_bounds(float min, float max, float value, float expected)
+    {
+        var f = new Fixture();
+        var slider = UIBuild.Slider(f.Canvas, "s", new Vector2(0.5f, 0.8f), new Vector2(400, 40), Vector2.Zero, min, max, value);
+        Assert.Equal(expected, slider.Value);
+        slider.Value = value;
+        Assert.Equal(expected, slider.Value);
+    }
+
     [Fact]
     public void Captured_pointer_does_not_touch_the_interface()
     {
