@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
@@ -23,7 +24,20 @@ public sealed class UIEvent
     public int ListenerCount => _listeners.Count;
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray()) l();
+        // a listener may add or remove listeners: walk a copy, pooled, since a drag invokes every frame
+        int n = _listeners.Count;
+        if (n == 0) return;
+        var copy = ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i]();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Action>.Shared.Return(copy);
+        }
     }
 }
 
@@ -35,7 +49,19 @@ public sealed class UIEvent<T>
     public void RemoveAllListeners() => _listeners.Clear();
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray()) l(value);
+        int n = _listeners.Count;
+        if (n == 0) return;
+        var copy = ArrayPool<Action<T>>.Shared.Rent(n);
+        _listeners.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i](value);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Action<T>>.Shared.Return(copy);
+        }
     }
 }
 
