@@ -32,7 +32,13 @@ public sealed class LevelTables
     }
 
     /// <summary>Reads and validates the file; null (with the reasons logged) when it cannot be used.</summary>
-    public static LevelTables? Load(string path, Logger log)
+    public static LevelTables? Load(string path, Logger log) => Load(path, log, new List<string>());
+
+    /// <summary>
+    /// As <see cref="Load(string, Logger)"/>, and the reasons (all of them, not only the logged
+    /// ones) are added to <paramref name="problems"/>, for a caller that shows them.
+    /// </summary>
+    public static LevelTables? Load(string path, Logger log, List<string> problems)
     {
         string json;
         try
@@ -41,23 +47,33 @@ public sealed class LevelTables
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"{path}: cannot read the level table ({ex.GetType().Name}: {ex.Message})");
+            string reason = $"{path}: cannot read the level table ({ex.GetType().Name}: {ex.Message})";
+            log.Error(reason);
+            problems.Add(reason);
             return null;
         }
-        return Parse(json, path, log);
+        return Parse(json, path, log, problems);
     }
 
     /// <summary>Validates <paramref name="json"/>; null (with the reasons logged) when it cannot be used.</summary>
-    public static LevelTables? Parse(string json, string sourceName, Logger log)
+    public static LevelTables? Parse(string json, string sourceName, Logger log) => Parse(json, sourceName, log, new List<string>());
+
+    private static LevelTables? Parse(string json, string sourceName, Logger log, List<string> errors)
     {
-        var errors = new List<string>();
+        int before = errors.Count;
         var entries = LevelTableDocument.Read(json, sourceName, errors, RequiredLevelCount);
         if (entries == null)
         {
-            foreach (var line in errors.Take(MaxLoggedErrors)) log.Error(line);
-            if (errors.Count > MaxLoggedErrors)
-                log.Error($"{sourceName}: {errors.Count - MaxLoggedErrors} more problems not shown");
-            if (errors.Count == 0) log.Error($"{sourceName}: the level table cannot be used");
+            int found = errors.Count - before;
+            foreach (var line in errors.Skip(before).Take(MaxLoggedErrors)) log.Error(line);
+            if (found > MaxLoggedErrors)
+                log.Error($"{sourceName}: {found - MaxLoggedErrors} more problems not shown");
+            if (found == 0)
+            {
+                string reason = $"{sourceName}: the level table cannot be used";
+                log.Error(reason);
+                errors.Add(reason);
+            }
             return null;
         }
         log.Info($"{sourceName}: {entries.Count} levels loaded");

@@ -167,12 +167,11 @@ public static class LevelSceneBuilder
     /// <summary>The level table, or null with the reason (file and entry) when it cannot be used.</summary>
     private static LevelTables? LoadTables(Logger log, string path, out string? error)
     {
-        int before = log.Recent.Count;
-        var tables = LevelTables.Load(path, log);
+        var problems = new List<string>();
+        var tables = LevelTables.Load(path, log, problems);
         error = null;
         if (tables != null) return tables;
-        var reasons = log.Recent.Skip(before).Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(3).ToList();
-        error = reasons.Count > 0 ? string.Join("\n", reasons) : $"{TableSource}: the level table cannot be used";
+        error = problems.Count > 0 ? string.Join("\n", problems.Take(3)) : $"{TableSource}: the level table cannot be used";
         return null;
     }
 

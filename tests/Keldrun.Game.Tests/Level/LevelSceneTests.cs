@@ -128,6 +128,30 @@ public class LevelSceneTests
         }
     }
 
+    [Fact]
+    public void BrokenContent_AfterALongSession_StillShowsTheFilesReason()
+    {
+        // the log keeps only its most recent lines; a full one must not hide the reason from the panel
+        var path = Path.Combine(Path.GetTempPath(), $"keldrun_levels_long_session_{Environment.ProcessId}.json");
+        File.WriteAllText(path, Damaged("too_many"));
+        try
+        {
+            var run = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.Level), load: false);
+            GameManager.level_no = 1;
+            for (int i = 0; i <= run.World.Log.RecentLimit; i++) run.World.Log.Info("earlier line " + i);
+            run.World.Scenes.Register(SceneRegistry.Level, s => LevelSceneBuilder.Build(s, run.Context, path));
+            run.Host.LoadFirstScene(SceneRegistry.Level);
+            run.Host.Steps(3);
+
+            var text = run.Object("error_text").GetComponent<Text>()!;
+            Assert.Contains("level 1 wave 1: enemies must be at most 16", text.Value);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static string Damaged(string how)
     {
         var shipped = File.ReadAllText(LevelTables.DefaultPath);
