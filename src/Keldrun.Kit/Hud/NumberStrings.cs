@@ -11,7 +11,15 @@ internal static class NumberStrings
     private const int Cached = 2048;
     private static readonly string?[] Plain = new string?[Cached];
     private static readonly string?[] Slashed = new string?[Cached];
-    private static readonly string?[] ThreeDigits = new string?[360];
+    // all made up front: the compass runs through most of them in the first turn around
+    private static readonly string[] ThreeDigits = MakeHeadings();
+
+    private static string[] MakeHeadings()
+    {
+        var all = new string[360];
+        for (int i = 0; i < all.Length; i++) all[i] = i.ToString("000", CultureInfo.InvariantCulture);
+        return all;
+    }
 
     public static string Of(int n) =>
         n >= 0 && n < Cached ? Plain[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
@@ -24,6 +32,6 @@ internal static class NumberStrings
     public static string Heading(int degrees)
     {
         degrees = ((degrees % 360) + 360) % 360;
-        return ThreeDigits[degrees] ??= degrees.ToString("000", CultureInfo.InvariantCulture);
+        return ThreeDigits[degrees];
     }
 }
