@@ -9,7 +9,9 @@ using Keldrun.Kit.Damage;
 using Keldrun.Kit.Effects;
 using Keldrun.Kit.Hooks;
 using Keldrun.Kit.Navigation;
+using Keldrun.Kit.Player;
 using Keldrun.Kit.Projectiles;
+using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Bench;
 
@@ -59,11 +61,76 @@ public static class KitBench
         report.Add("kit tdm: draws of the scene", world.Rendering.Renderers.Count, "renderers", "");
         report.Add("kit tdm: nav grid build", scene.NavBuildMs, "ms", "");
 
+        HudWhileTurning(report);
+
         // the same fight in the window, if the window host and a display are there
         var renderWorld = NewWorld(out _);
         new Keldrun.Engine.Hosting.HeadlessHost(renderWorld).Steps(Warmup);
         double ms = RenderBench.MeasureWindow(renderWorld, warmup: 60, frames: 300);
         report.Add("kit tdm: rendered 1280x720 (median)", ms, "ms/frame", "< 16.7 ms");
+    }
+
+    /// <summary>
+    /// The kit player's HUD while the player turns and is hit now and then from a point circling
+    /// it: the compass heading, the damage wedges, health, radar and crosshair all change, and
+    /// none of it should make garbage.
+    /// </summary>
+    private static void HudWhileTurning(BenchReport report)
+    {
+        var world = new World(new WorldOptions { Seed = 17 });
+        PlayerHandles? built = null;
+        world.Scenes.Register("kit_hud", s =>
+        {
+            built = PlayerFactory.Build(s, new PlayerOptions { Weapons = WeaponTable.Defaults(), TouchControls = false });
+            var attacker = s.CreateObject("attacker");
+            var driver = s.CreateObject("hud driver").AddComponent<HudDriver>();
+            driver.Player = built.Player;
+            driver.Root = built.Root.Transform;
+            driver.Attacker = attacker.Transform;
+        });
+        world.Scenes.LoadImmediately("kit_hud");
+        var host = new Keldrun.Engine.Hosting.HeadlessHost(world);
+        host.Steps(600);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var bytes = new List<double>(Samples);
+        int allocating = 0;
+        for (int i = 0; i < Samples; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes.Add(frame);
+            if (frame > 0) allocating++;
+        }
+        report.Add("kit hud: managed bytes per frame, turning and hit (median)", BenchReport.Median(bytes), "B/frame", "0");
+        // the engine's sound history filling up to its cap is the one expected source
+        report.Add("kit hud: frames that allocated", allocating, "of " + Samples, "");
+        // proof the hits reached the damage indicator's feed
+        report.Add("kit hud: hits on the player, warm-up and run", built!.FpsPlayer.GetComponent<bl_DamageCallback>()!.HitCount, "count", "");
+    }
+
+    /// <summary>Turns the player 1.7 degrees a frame and hits it every <see cref="HitEvery"/> frames, healing it back.</summary>
+    private sealed class HudDriver : Component
+    {
+        public const int HitEvery = 20;
+        public FPSPlayer? Player;
+        public Transform? Root;
+        public Transform? Attacker;
+        private int _frame;
+
+        protected internal override void Update()
+        {
+            if (Player == null || Root == null || Attacker == null) return;
+            _frame++;
+            Root.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.7f * MathX.Deg2Rad) * Root.Rotation);
+            float a = _frame * 0.013f;
+            Attacker.Position = Root.Position + new Vector3(MathF.Cos(a) * 12f, 0f, MathF.Sin(a) * 12f);
+            if (_frame % HitEvery != 0) return;
+            Player.ApplyDamage(new DamageInfo(2f, DamageKind.Bullet, Root.Position, Vector3.UnitX, Attacker, false));
+            Player.HealPlayer(1f);
+        }
     }
 
     private static World NewWorld(out BenchScene scene)
