@@ -111,7 +111,7 @@ public partial class InGameGUI
         }
 
         total_coins = (int)(total_coins * 2f);
-        prefs.SetInt(PrefKeys.TotalCoins, prefs.GetInt(PrefKeys.TotalCoins, 0) + total_coins);
+        CoinPurse.Credit(prefs, total_coins);
         int unlocked = prefs.GetInt(PrefKeys.LevelsUnlocked, 0);
         if (level_no >= unlocked) prefs.SetInt(PrefKeys.LevelsUnlocked, unlocked + 1);
         if (!GiftApplies(GameManager.level_no)) IsGiftShown = false;
@@ -257,8 +257,7 @@ public partial class InGameGUI
     /// <summary>The double-coins video was watched: the credited award is credited once more.</summary>
     public void reward_video_add_coins()
     {
-        var prefs = World.Prefs;
-        prefs.SetInt(PrefKeys.TotalCoins, prefs.GetInt(PrefKeys.TotalCoins, 0) + total_coins);
+        CoinPurse.Credit(World.Prefs, total_coins);
         doubled_panel?.SetActive(true);
         total_coins *= 2;
         SetText(double_coins_text, total_coins);
@@ -284,8 +283,7 @@ public partial class InGameGUI
 
     public void share_add_coins()
     {
-        var prefs = World.Prefs;
-        prefs.SetInt(PrefKeys.TotalCoins, prefs.GetInt(PrefKeys.TotalCoins, 0) + ShareReward);
+        CoinPurse.Credit(World.Prefs, ShareReward);
         total_coins += ShareReward;
         SetText(game_end_total_coins, total_coins);
         Click();

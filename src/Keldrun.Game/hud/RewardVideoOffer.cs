@@ -52,6 +52,6 @@ public sealed class RewardVideoOffer : Component, IRewardTarget
         panel_to_enable_for_reward?.SetActive(true);
         int amount = how_much_coins_to_give;
         if (coins_text != null) coins_text.Value = amount.ToString(CultureInfo.InvariantCulture);
-        World.Prefs.SetInt(PrefKeys.TotalCoins, World.Prefs.GetInt(PrefKeys.TotalCoins, 0) + amount);
+        CoinPurse.Credit(World.Prefs, amount);
     }
 }

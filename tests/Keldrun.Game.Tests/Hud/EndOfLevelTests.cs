@@ -69,6 +69,15 @@ public class EndOfLevelTests
         Assert.Equal(5, f.Prefs.GetInt(PrefKeys.LevelsUnlocked));
     }
 
+    [Fact]
+    public void AVictoryOnABalanceNearTheTop_StopsAtTheTop_InsteadOfWrappingToADebt()
+    {
+        var f = Level(3, 3, coins: int.MaxValue - 100);
+        GameManager.soldier_killed = 12;
+        f.EndLevel(won: true, roll: 22);
+        Assert.Equal(int.MaxValue, f.Coins);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
