@@ -32,6 +32,9 @@ public sealed class Mesh
             throw new ArgumentException("normals and colours need one entry per vertex");
         if (indices.Length % 3 != 0) throw new ArgumentException("indices must form whole triangles");
         if (vertices.Length > ushort.MaxValue) throw new ArgumentException("a mesh holds at most 65,535 vertices");
+        // checked here, once: the GPU would read past the vertex buffer without a word
+        foreach (var i in indices)
+            if (i >= vertices.Length) throw new ArgumentException($"index {i} is past the last of {vertices.Length} vertices");
         Vertices = vertices;
         Normals = normals;
         Colors = colors;

@@ -169,6 +169,19 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Mesh_refuses_an_index_past_its_vertices_and_keeps_what_it_had()
+    {
+        var mesh = new Mesh("tri");
+        Vector3[] v = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        Vector3[] n = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
+        Color32[] c = [Paint, Paint, Paint];
+        mesh.Set(v, n, c, [0, 1, 2]);
+        Assert.Throws<ArgumentException>(() => mesh.Set(v, n, c, [0, 1, 3]));
+        Assert.Equal(new ushort[] { 0, 1, 2 }, mesh.Indices);
+        Assert.Equal(1, mesh.Version);
+    }
+
+    [Fact]
     public void Pushed_transforms_nest_and_pop_back()
     {
         var b = new MeshBuilder();
