@@ -4,6 +4,13 @@ using Keldrun.Game.Level;
 // Without a path it finds content/levels.json above the working folder.
 // --check writes nothing and exits 1 when the file is not what the rule gives.
 
+// an unknown option is refused: a mistyped --check must not rewrite the file
+var unknown = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a != "--check").ToList();
+if (unknown.Count > 0)
+{
+    Console.Error.WriteLine($"levelgen: unknown option {string.Join(", ", unknown)}; usage: levelgen [--check] [path/to/levels.json]");
+    return 2;
+}
 bool check = args.Contains("--check");
 string? path = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindDefault();
 if (path == null)
@@ -12,7 +19,16 @@ if (path == null)
     return 2;
 }
 
-string before = File.ReadAllText(path);
+string before;
+try
+{
+    before = File.ReadAllText(path);
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"levelgen: {path}: cannot read ({ex.Message})");
+    return 2;
+}
 var errors = new List<string>();
 // The count is not enforced here: the generator is what fills a short file up to the full table.
 var current = LevelTableDocument.Read(before, path, errors, requiredLevels: 0);
