@@ -36,6 +36,10 @@ public sealed class loading_text : Component
 
     private readonly List<GameObject> _hidden = new();
 
+    /// <summary>"0%".."100%", made once: the label changes every frame of a load.</summary>
+    private static readonly string[] PercentTexts =
+        Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+
     protected override void Start() => ads_obj = AdsCalls.FindAdsObject(World);
 
     protected override void OnEnable()
@@ -104,7 +108,7 @@ public sealed class loading_text : Component
             }
             if (p != FullyLoaded)
             {
-                SetPercentage(percent.ToString(CultureInfo.InvariantCulture) + "%");
+                SetPercentage(PercentTexts[percent]);
             }
             else if (counter < HoldFrames)
             {
