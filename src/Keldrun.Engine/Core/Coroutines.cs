@@ -211,7 +211,8 @@ public sealed class InvokeScheduler
             _world.Log.Warning($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        _entries.Add(new Entry { Target = target, Method = method, At = _world.Time.Time + Math.Max(0f, delay), Rate = rate });
+        // not Math.Max: it keeps a NaN, and a NaN due time would fire on every frame from then on
+        _entries.Add(new Entry { Target = target, Method = method, At = _world.Time.Time + (delay > 0f ? delay : 0f), Rate = rate });
     }
 
     internal void Cancel(Component target, string? method)

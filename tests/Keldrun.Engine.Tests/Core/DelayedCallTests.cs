@@ -27,6 +27,7 @@ public class DelayedCallTests
     [InlineData(0f, -1f, 5, new[] { 1 })]
     [InlineData(0.1f, 0.25f, 60, new[] { 6, 21, 36, 51 })]
     [InlineData(1.5f, -1f, 60, new int[0])]
+    [InlineData(float.NaN, 0.25f, 60, new[] { 1, 15, 30, 45, 60 })]   // a NaN delay is no delay, not a call every frame
     public void Invoke_fires_after_the_delay_in_game_time(float delay, float rate, int frames, int[] expected)
     {
         var (host, t) = Make();
