@@ -384,23 +384,11 @@ public static class LevelHudBuilder
         var img = box.GetComponent<Image>()!;
         img.BorderColor = new Color32(255, 255, 255, 60);
         img.BorderWidth = 2f;
-        UiKit.LightBars(box, 8f);
-        ShrinkLightBars(box, size.X);
+        // inside a box each bar takes half the box, less a margin at the rounded corners
+        UiKit.LightBars(box, 8f, size.X / 2 - 26, 26);
         UiKit.LabelAt(box, "title", title, new Vector2(size.X / 2, 62), new Vector2(size.X - 40, 64), 48f, titleColor);
         panel.SetActive(false);
         return panel;
-    }
-
-    private static void ShrinkLightBars(GameObject box, float width)
-    {
-        // the light bars are laid out for the full screen; inside a box each takes half the box
-        foreach (var child in box.Transform.Children)
-        {
-            var r = child.GameObject.GetComponent<UIRect>();
-            if (r == null || !child.GameObject.Name.StartsWith("lightbar", StringComparison.Ordinal)) continue;
-            r.SizeDelta = new Vector2(width / 2 - 26, r.SizeDelta.Y);
-            r.AnchoredPosition = new Vector2(child.GameObject.Name.EndsWith("blue", StringComparison.Ordinal) ? 26 : -26, 0);
-        }
     }
 
     private static Button Wide(GameObject box, string name, string label, Vector2 centre, Action press, Color32 color, float width = 380) =>

@@ -55,12 +55,16 @@ public static class UiKit
         return go;
     }
 
-    /// <summary>The roof-light bars along the top edge.</summary>
-    public static void LightBars(GameObject parent, float height = 12f)
+    /// <summary>
+    /// The roof-light bars along the top edge: blue from the left, red from the right, each
+    /// <paramref name="barWidth"/> wide (half the reference screen by default) and set
+    /// <paramref name="inset"/> in from its side.
+    /// </summary>
+    public static void LightBars(GameObject parent, float height = 12f, float barWidth = 640f, float inset = 0f)
     {
-        UIBuild.Box(parent, "lightbar_blue", new Vector2(0f, 0f), new Vector2(640, height), Vector2.Zero, PoliceBlue, 0f)
+        UIBuild.Box(parent, "lightbar_blue", new Vector2(0f, 0f), new Vector2(barWidth, height), new Vector2(inset, 0f), PoliceBlue, 0f)
             .GetComponent<Image>()!.RaycastTarget = false;
-        UIBuild.Box(parent, "lightbar_red", new Vector2(1f, 0f), new Vector2(640, height), Vector2.Zero, PoliceRed, 0f)
+        UIBuild.Box(parent, "lightbar_red", new Vector2(1f, 0f), new Vector2(barWidth, height), new Vector2(-inset, 0f), PoliceRed, 0f)
             .GetComponent<Image>()!.RaycastTarget = false;
     }
 
