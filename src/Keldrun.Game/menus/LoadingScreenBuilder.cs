@@ -2,6 +2,7 @@ using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Scenes;
 
 namespace Keldrun.Game.Menus;
 
@@ -15,16 +16,12 @@ public static class LoadingScreenBuilder
     public const string PanelName = "loading_panel";
 
     private static readonly Color32 Backdrop = new(8, 12, 24, 250);
-    private static readonly Color32 PoliceBlue = new(30, 80, 200);
-    private static readonly Color32 PoliceRed = new(200, 40, 45);
     private static readonly Color32 BarBack = new(28, 34, 52, 255);
 
     public static GameObject Build(GameObject canvas)
     {
         var panel = UIBuild.Panel(canvas, PanelName, Backdrop);
-        // two light bars along the top, the way a patrol car's roof reads
-        UIBuild.Box(panel, "stripe_blue", new Vector2(0f, 0f), new Vector2(640, 10), Vector2.Zero, PoliceBlue, 0f);
-        UIBuild.Box(panel, "stripe_red", new Vector2(1f, 0f), new Vector2(640, 10), Vector2.Zero, PoliceRed, 0f);
+        UiKit.LightBars(panel, 10f);
 
         UIBuild.Label(panel, "title", "KELDRUN", new Vector2(0.5f, 0.3f), new Vector2(700, 90), Vector2.Zero, 72f,
             color: UIBuild.TextColor);
