@@ -261,6 +261,8 @@ public sealed class World
 
     public void DontDestroyOnLoad(GameObject obj)
     {
+        // a destroyed object is in no scene's list any more; moving it would leave it in the persistent one for good
+        if (obj.IsDestroyed) return;
         var root = obj.Transform.Root.GameObject;
         if (root.Scene == _persistentScene) return;
         MoveToScene(root, _persistentScene);

@@ -181,6 +181,18 @@ public class SceneTests
     }
 
     [Fact]
+    public void Keeping_a_destroyed_object_leaves_the_persistent_scene_as_it_was()
+    {
+        var host = Make();
+        var gone = host.World.CreateObject("gone");
+        host.World.Destroy(gone);
+        host.Frames(1);
+        int before = host.World.PersistentScene.ObjectCount;
+        host.World.DontDestroyOnLoad(gone);
+        Assert.Equal(before, host.World.PersistentScene.ObjectCount);
+    }
+
+    [Fact]
     public void Newer_request_replaces_a_pending_one()
     {
         var host = Make();
