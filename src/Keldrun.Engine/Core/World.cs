@@ -398,22 +398,20 @@ public sealed class World
         bool active = go.ActiveSelf && !go.IsDestroyed && (parent == null || parent.ActiveInHierarchyCached);
         // children follow from this object's state: unchanged here, unchanged below
         if (active == go.ActiveInHierarchyCached) return;
+        go.ActiveInHierarchyCached = active;
+        if (active)
         {
-            go.ActiveInHierarchyCached = active;
-            if (active)
+            if (go.Scene.IsLive)
             {
-                if (go.Scene.IsLive)
-                {
-                    if (_constructionDepth > 0) _deferredWake.Add(go);
-                    else WakeObject(go);
-                }
-                for (int i = 0; i < go.Components.Count; i++) RefreshLive(go.Components[i]);
+                if (_constructionDepth > 0) _deferredWake.Add(go);
+                else WakeObject(go);
             }
-            else
-            {
-                for (int i = 0; i < go.Components.Count; i++) RefreshLive(go.Components[i]);
-                Coroutines.StopAllOn(go);
-            }
+            for (int i = 0; i < go.Components.Count; i++) RefreshLive(go.Components[i]);
+        }
+        else
+        {
+            for (int i = 0; i < go.Components.Count; i++) RefreshLive(go.Components[i]);
+            Coroutines.StopAllOn(go);
         }
         // a callback may reparent children, so walk a copy; pooled, since pools toggle objects every frame
         int n = go.Transform.ChildCount;
