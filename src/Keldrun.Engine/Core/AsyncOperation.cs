@@ -10,6 +10,8 @@ public sealed class AsyncOperation
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
+    /// <summary>Done without a switch: the builder failed (logged) or a newer load replaced this one.</summary>
+    public bool Failed { get; internal set; }
 
     internal AsyncOperation(string sceneName) => SceneName = sceneName;
 }

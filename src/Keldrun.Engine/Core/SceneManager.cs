@@ -77,6 +77,7 @@ public sealed class SceneManager
         {
             // the newer request wins, as a player pressing two buttons would expect
             _world.DiscardScene(_pending.Scene);
+            _pending.Op.Failed = true;
             _pending.Op.IsDone = true;
         }
         var scene = new Scene(_world, name, _order.IndexOf(name));
@@ -106,6 +107,7 @@ public sealed class SceneManager
                     _world.BuildingScene = null;
                     _world.Log.Error($"Scene '{p.Scene.Name}' failed to build: {e}");
                     _world.DiscardScene(p.Scene);
+                    p.Op.Failed = true;
                     p.Op.IsDone = true;
                     _pending = null;
                     return;

@@ -88,10 +88,8 @@ public sealed class loading_text : Component
         var op = World.Scenes.LoadSceneAsync(scene);
         if (op == null)
         {
-            // the engine has logged the unknown name; give the player back the screen they had
-            GameObject.SetActive(false);
-            foreach (var o in _hidden)
-                if (o.Exists()) o.SetActive(true);
+            // the engine has logged the unknown name
+            GiveBackScreen();
             yield break;
         }
         op.AllowSceneActivation = false;
@@ -125,6 +123,16 @@ public sealed class loading_text : Component
             }
             yield return null;
         }
+        // a scene whose builder failed (logged by the engine) must not leave the player behind a loading bar
+        if (op.Failed && !loaded) GiveBackScreen();
+    }
+
+    /// <summary>Hides the loading screen and shows again what it hid: the player keeps the screen they had.</summary>
+    private void GiveBackScreen()
+    {
+        GameObject.SetActive(false);
+        foreach (var o in _hidden)
+            if (o.Exists()) o.SetActive(true);
     }
 
     private void SetBar(float v)

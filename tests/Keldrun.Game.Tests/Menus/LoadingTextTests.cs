@@ -39,6 +39,7 @@ public class LoadingTextTests
                 Screen.objs.Add(null);
             });
             World.Scenes.Register("target", _ => { });
+            World.Scenes.Register("broken", _ => throw new InvalidOperationException("builder fault"));
             World.Scenes.Register("staged", Staged);
             Host.LoadFirstScene("home");
             Host.Step();
@@ -193,6 +194,20 @@ public class LoadingTextTests
 
         LoadingScreen.Start(f.Panel, "target");
         Assert.True(f.Host.RunUntil(() => f.Active == "target", 30));
+    }
+
+    [Fact]
+    public void SceneWhoseBuilderFails_GivesTheScreenBack()
+    {
+        var f = new Fixture();
+        var before = f.World.Scenes.ActiveScene;
+        LoadingScreen.Start(f.Panel, "broken");
+        f.Host.Steps(30);
+
+        Assert.Contains(f.World.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("'broken' failed to build"));
+        Assert.Same(before, f.World.Scenes.ActiveScene);
+        Assert.False(f.Panel.ActiveSelf);
+        Assert.True(f.Menu.ActiveSelf);
     }
 
     [Fact]
