@@ -10,7 +10,7 @@ public sealed class AsyncOperation
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
-    /// <summary>Done without a switch: the builder failed (logged) or a newer load replaced this one.</summary>
+    /// <summary>Done without a switch because the scene's builder failed (logged). A load replaced by a newer one is done, not failed.</summary>
     public bool Failed { get; internal set; }
 
     internal AsyncOperation(string sceneName) => SceneName = sceneName;

@@ -77,7 +77,6 @@ public sealed class SceneManager
         {
             // the newer request wins, as a player pressing two buttons would expect
             _world.DiscardScene(_pending.Scene);
-            _pending.Op.Failed = true;
             _pending.Op.IsDone = true;
         }
         var scene = new Scene(_world, name, _order.IndexOf(name));
