@@ -529,8 +529,26 @@ public sealed class World
         catch (Exception e) { Report(c, hook, e); }
     }
 
-    private void Report(Component c, string hook, Exception e) =>
-        Log.Error($"{c.GetType().Name}.{hook} on '{c.GameObject?.Name}' threw: {e}");
+    private readonly Dictionary<(Type, string, Type, string), int> _reported = new();
+
+    // a component that throws every frame would write a stack trace 60 times a second and fill
+    // the disk: the first report is whole, repeats are counted and logged at 10, 100, 1000...
+    private void Report(Component c, string hook, Exception e)
+    {
+        var key = (c.GetType(), hook, e.GetType(), e.Message);
+        _reported.TryGetValue(key, out int seen);
+        _reported[key] = ++seen;
+        if (seen == 1)
+            Log.Error($"{c.GetType().Name}.{hook} on '{c.GameObject?.Name}' threw: {e}");
+        else if (IsPowerOfTen(seen))
+            Log.Error($"{c.GetType().Name}.{hook} threw {e.GetType().Name} again ({seen} times): {e.Message}");
+    }
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
 
     /// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
     private readonly record struct Hooks(bool Update, bool LateUpdate)

@@ -409,6 +409,19 @@ public class LifecycleTests
         Assert.Contains(host.World.Log.Recent, l => l.Text.Contains("Thrower.Update on 'bad' threw", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_hook_that_throws_every_frame_is_logged_whole_once_then_counted()
+    {
+        var host = TestWorld.WithScene();
+        host.World.CreateObject("bad").AddComponent<Thrower>();
+        host.Frames(120);
+        var lines = host.World.Log.Recent.Where(l => l.Text.Contains("Thrower.Update", StringComparison.Ordinal)).Select(l => l.Text).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("on 'bad' threw", lines[0]);
+        Assert.Contains("again (10 times)", lines[1]);
+        Assert.Contains("again (100 times)", lines[2]);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
