@@ -179,35 +179,23 @@ public class LoadingTextTests
         Assert.Equal(55, f.World.Prefs.GetInt("total_coins"));
     }
 
-    [Fact]
-    public void UnknownScene_LogsAnError_AndTheCurrentSceneStaysUsable()
+    [Theory]
+    [InlineData("nowhere", "'nowhere'")]               // not registered
+    [InlineData("broken", "'broken' failed to build")] // its builder throws
+    public void SceneThatCannotLoad_LogsAnError_AndTheCurrentSceneStaysUsable(string scene, string logged)
     {
         var f = new Fixture();
         var before = f.World.Scenes.ActiveScene;
-        LoadingScreen.Start(f.Panel, "nowhere");
+        LoadingScreen.Start(f.Panel, scene);
         f.Host.Steps(30);
 
-        Assert.Contains(f.World.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("'nowhere'"));
+        Assert.Contains(f.World.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains(logged));
         Assert.Same(before, f.World.Scenes.ActiveScene);
         Assert.False(f.Panel.ActiveSelf);
         Assert.True(f.Menu.ActiveSelf);
 
         LoadingScreen.Start(f.Panel, "target");
         Assert.True(f.Host.RunUntil(() => f.Active == "target", 30));
-    }
-
-    [Fact]
-    public void SceneWhoseBuilderFails_GivesTheScreenBack()
-    {
-        var f = new Fixture();
-        var before = f.World.Scenes.ActiveScene;
-        LoadingScreen.Start(f.Panel, "broken");
-        f.Host.Steps(30);
-
-        Assert.Contains(f.World.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("'broken' failed to build"));
-        Assert.Same(before, f.World.Scenes.ActiveScene);
-        Assert.False(f.Panel.ActiveSelf);
-        Assert.True(f.Menu.ActiveSelf);
     }
 
     [Fact]
