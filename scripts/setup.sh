@@ -44,7 +44,7 @@ fi
 
 export DEBIAN_FRONTEND=noninteractive
 echo "setup: installing ${missing[*]}"
-"${sudo[@]}" apt-get update -qq
+"${sudo[@]}" apt-get -o DPkg::Lock::Timeout=600 update -qq
 final=()
 for p in "${missing[@]}"; do
   if [ "$p" = "@asound" ]; then
@@ -53,4 +53,4 @@ for p in "${missing[@]}"; do
     final+=("$p")
   fi
 done
-"${sudo[@]}" apt-get install -y -qq --no-install-recommends "${final[@]}"
+"${sudo[@]}" apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "${final[@]}"
