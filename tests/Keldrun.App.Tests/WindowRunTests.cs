@@ -81,7 +81,7 @@ public sealed class WindowRunTests
         Assert.True(largest < 0.9, $"one colour covers {largest:P0} of the frame");
     }
 
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    internal static bool WaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
@@ -92,9 +92,9 @@ public sealed class WindowRunTests
         return condition();
     }
 
-    private static bool LogHas(string path, string line) => ReadShared(path).Contains(line, StringComparison.Ordinal);
+    internal static bool LogHas(string path, string line) => ReadShared(path).Contains(line, StringComparison.Ordinal);
 
-    private static string ReadShared(string path)
+    internal static string ReadShared(string path)
     {
         if (!File.Exists(path)) return "";
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -102,12 +102,12 @@ public sealed class WindowRunTests
         return reader.ReadToEnd();
     }
 
-    private static string Describe(string logFile, StringBuilder output)
+    internal static string Describe(string logFile, StringBuilder output)
     {
         lock (output) return "--- log ---\n" + ReadShared(logFile) + "--- console ---\n" + output;
     }
 
-    private static void Xdotool(VirtualDisplay display, params string[] args)
+    internal static void Xdotool(VirtualDisplay display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = display.Name;
@@ -118,7 +118,7 @@ public sealed class WindowRunTests
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err}");
     }
 
-    private static string? Which(string tool)
+    internal static string? Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);

@@ -12,7 +12,13 @@ public struct PlayerInputFrame
     public Vector2 Move;
     public Vector2 Look;
     public bool Run;
+    /// <summary>Fire is held on some control: an automatic weapon keeps firing.</summary>
     public bool FireHeld;
+    /// <summary>
+    /// Fire is held on the touch screen: a semi-automatic weapon repeats at a tapping pace there,
+    /// since a thumb cannot click like a mouse. Held on the mouse it fires once per press.
+    /// </summary>
+    public bool FireTapHeld;
     public bool FirePressed;
     public bool ReloadPressed;
     public bool JumpPressed;

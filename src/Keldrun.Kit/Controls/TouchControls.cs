@@ -51,7 +51,7 @@ public sealed class TouchControls : Component, IPlayerInputSource
 
         if (FireButton != null)
         {
-            if (FireButton.IsHeld) frame.FireHeld = true;
+            if (FireButton.IsHeld) frame.FireHeld = frame.FireTapHeld = true;
             if (FireButton.ConsumePress()) frame.FirePressed = true;
             frame.Look += ToLook(FireButton.ConsumeDrag());
         }

@@ -108,7 +108,11 @@ public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotLi
         MyDeathReplyCam?.SetActive(false);
         RunStart();
         Walker?.ResetState();
-        if (MouseLook != null) MouseLook.Enabled = true;
+        if (MouseLook != null)
+        {
+            MouseLook.Enabled = true;
+            MouseLook.ClearRecoil();
+        }
         CameraControl?.ResetView();
         Weapons?.SetViewVisible(true);
     }

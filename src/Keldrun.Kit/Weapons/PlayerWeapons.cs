@@ -87,6 +87,7 @@ public sealed class PlayerWeapons : Component
     private double _meleeStart;
     private bool _meleeHitDone;
     private double _nextHeldShot;
+    private bool _firePending;
     private bool _scopeReported;
     private bool _overlayShown;
     private IWaveSystemHooks? _waveSystem;
@@ -425,14 +426,19 @@ public sealed class PlayerWeapons : Component
             if (w != null)
             {
                 double now = World.Time.Time;
-                if (f.FirePressed)
+                // a press the weapon was not ready for (between shots, still coming up) is kept
+                // while the button stays down and honoured as soon as it can be
+                if (f.FirePressed) _firePending = true;
+                else if (!f.FireHeld) _firePending = false;
+                if (_firePending)
                 {
-                    w.Fire();
+                    if (w.Fire()) _firePending = false;
                     _nextHeldShot = now + MathF.Max(w.Stats.FireInterval, 0.3f);
                 }
-                else if (f.FireHeld && (w.Stats.Automatic || now >= _nextHeldShot))
+                else if (w.Stats.Automatic ? f.FireHeld : f.FireTapHeld && now >= _nextHeldShot)
                 {
-                    // holding fire repeats; a single-shot weapon repeats at a tapping pace
+                    // an automatic weapon fires while held; a single-shot one repeats at a tapping
+                    // pace only under a thumb on the fire button (the mouse fires it once a press)
                     w.Fire();
                     if (!w.Stats.Automatic) _nextHeldShot = now + MathF.Max(w.Stats.FireInterval, 0.3f);
                 }

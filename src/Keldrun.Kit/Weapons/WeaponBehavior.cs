@@ -128,30 +128,33 @@ public sealed class WeaponBehavior : Component
 
     // --- firing ---------------------------------------------------------------------------------
 
-    /// <summary>Asks the weapon to shoot once; it decides by its own timing and ammunition.</summary>
-    public void Fire()
+    /// <summary>
+    /// Asks the weapon to shoot once; it decides by its own timing and ammunition. False when
+    /// it could not act on the request yet (busy, between shots, coming up, no player).
+    /// </summary>
+    public bool Fire()
     {
-        if (!IsActiveAndEnabled || Set == null || !Set.CanUseWeapons) return;
+        if (!IsActiveAndEnabled || Set == null || !Set.CanUseWeapons) return false;
         double now = World.Time.Time;
-        if (Busy || now < _nextFire) return;
+        if (Busy || now < _nextFire) return false;
         if (bulletsLeft <= 0)
         {
             if (ammo > 0)
             {
                 StartReload();
-                return;
+                return true;
             }
             if (meleeWhenEmpty)
             {
                 Set.BeginMelee(this);
-                return;
+                return true;
             }
             if (now - _lastEmptyClick > 0.4)
             {
                 _lastEmptyClick = (float)now;
                 Set.Audio?.PlayOneShot(SoundBank.EmptyClick, 0.7f);
             }
-            return;
+            return true;
         }
 
         _nextFire = now + Stats.FireInterval;
@@ -172,15 +175,16 @@ public sealed class WeaponBehavior : Component
                 _throwAt = now + 0.18;
                 _throwDirection = Set.AimForward;
                 Set.Audio?.PlayOneShot(ShotSound ?? SoundBank.GrenadeThrow, 0.8f);
-                return;
+                return true;
         }
 
         Set.Audio?.PlayOneShot(ShotSound, Stats.Kind == WeaponKind.Rocket ? 1f : 0.9f);
         _kickVelocity += 4f + Stats.Recoil * 1.5f;
         _bloom = MathF.Min(_bloom + Stats.SpreadPerShot, MathF.Max(0f, Stats.MaxSpread - Stats.Spread));
-        Set.MouseLook?.AddRecoil(Stats.Recoil, World.Random.Range(-Stats.Recoil, Stats.Recoil) * 0.15f);
+        Set.MouseLook?.AddRecoil(Stats.Recoil, World.Random.Range(-Stats.Recoil, Stats.Recoil) * 0.15f, Stats.RecoilRecovery);
         ShowFlash();
         if (bulletsLeft <= 0 && ammo > 0) _autoReloadAt = now + 0.3;
+        return true;
     }
 
     /// <summary>Refills the clip from the reserve after the reload time; nothing when full or out.</summary>

@@ -17,34 +17,34 @@ public static class WeaponDefaults
             Slot = Pistol, Name = "Pistol", Model = WeaponModelKind.Pistol, Kind = WeaponKind.Gun,
             FireInterval = 0.22f, Clip = 12, Reserve = 48, ReloadTime = 1.3f, Damage = 28f, Range = 250f,
             Spread = 1.1f, AimSpread = 0.35f, SpreadPerShot = 0.7f, MaxSpread = 4f, SpreadRecovery = 6f,
-            Recoil = 1.8f, ZoomFov = 48f, AdAmmo = 48, TracerEvery = 1,
+            Recoil = 1.8f, RecoilRecovery = 10f, ZoomFov = 48f, AdAmmo = 48, TracerEvery = 1,
         },
         new WeaponStats
         {
             Slot = AssaultRifle, Name = "Assault rifle", Model = WeaponModelKind.AssaultRifle, Kind = WeaponKind.Gun, Automatic = true,
             FireInterval = 0.1f, Clip = 30, Reserve = 120, ReloadTime = 2.0f, Damage = 22f, Range = 400f,
             Spread = 1.4f, AimSpread = 0.45f, SpreadPerShot = 0.35f, MaxSpread = 5f, SpreadRecovery = 5f,
-            Recoil = 0.9f, ZoomFov = 42f, AdAmmo = 120, TracerEvery = 2,
+            Recoil = 0.9f, RecoilRecovery = 7f, ZoomFov = 42f, AdAmmo = 120, TracerEvery = 2,
         },
         new WeaponStats
         {
             Slot = Shotgun, Name = "Shotgun", Model = WeaponModelKind.Shotgun, Kind = WeaponKind.Gun,
             FireInterval = 0.85f, Clip = 6, Reserve = 24, ReloadTime = 2.6f, Damage = 14f, Range = 60f, Pellets = 9,
             Spread = 4.5f, AimSpread = 3.2f, SpreadPerShot = 0f, MaxSpread = 4.5f, SpreadRecovery = 6f,
-            Recoil = 4.5f, ZoomFov = 52f, AdAmmo = 24, TracerEvery = 1,
+            Recoil = 4.5f, RecoilRecovery = 7f, ZoomFov = 52f, AdAmmo = 24, TracerEvery = 1,
         },
         new WeaponStats
         {
             Slot = SniperRifle, Name = "Sniper rifle", Model = WeaponModelKind.SniperRifle, Kind = WeaponKind.Gun,
             FireInterval = 1.25f, Clip = 5, Reserve = 20, ReloadTime = 2.8f, Damage = 110f, Range = 1200f,
             Spread = 2.5f, AimSpread = 0.02f, SpreadPerShot = 2f, MaxSpread = 5f, SpreadRecovery = 3f,
-            Recoil = 4.5f, ZoomFov = 14f, Scope = true, AdAmmo = 20, TracerEvery = 1,
+            Recoil = 4.5f, RecoilRecovery = 6f, ZoomFov = 14f, Scope = true, AdAmmo = 20, TracerEvery = 1,
         },
         new WeaponStats
         {
             Slot = RocketLauncher, Name = "Rocket launcher", Model = WeaponModelKind.RocketLauncher, Kind = WeaponKind.Rocket,
             FireInterval = 1.6f, Clip = 1, Reserve = 6, ReloadTime = 2.2f, Damage = 220f, Range = 1000f,
-            Spread = 0f, AimSpread = 0f, SpreadPerShot = 0f, MaxSpread = 0f, Recoil = 5f, ZoomFov = 45f, AdAmmo = 6,
+            Spread = 0f, AimSpread = 0f, SpreadPerShot = 0f, MaxSpread = 0f, Recoil = 5f, RecoilRecovery = 6f, ZoomFov = 45f, AdAmmo = 6,
             TracerEvery = 0, BlastRadius = 6f, BlastDamage = 220f,
         },
         new WeaponStats

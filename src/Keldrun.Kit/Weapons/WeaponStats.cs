@@ -31,8 +31,10 @@ public sealed class WeaponStats
     public float SpreadPerShot = 0.4f;
     public float MaxSpread = 4f;
     public float SpreadRecovery = 6f;
-    /// <summary>Upward view kick per shot.</summary>
+    /// <summary>Upward view kick per shot, degrees.</summary>
     public float Recoil = 1f;
+    /// <summary>How fast the kick returns once firing stops: share per second (10 leaves 8% after a quarter second).</summary>
+    public float RecoilRecovery = 10f;
     /// <summary>Field of view when zoomed.</summary>
     public float ZoomFov = 45f;
     /// <summary>Zooming looks through a scope (overlay, no weapon model).</summary>

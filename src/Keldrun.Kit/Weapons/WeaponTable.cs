@@ -79,7 +79,7 @@ public sealed class WeaponTable
     private static readonly string[] WeaponFields =
     {
         "slot", "name", "model", "kind", "automatic", "fireInterval", "clip", "reserve", "reloadTime", "damage", "range",
-        "pellets", "spread", "aimSpread", "spreadPerShot", "maxSpread", "spreadRecovery", "recoil", "zoomFov", "scope",
+        "pellets", "spread", "aimSpread", "spreadPerShot", "maxSpread", "spreadRecovery", "recoil", "recoilRecovery", "zoomFov", "scope",
         "meleeWhenEmpty", "adAmmo", "tracerEvery", "blastRadius", "blastDamage", "throwSpeed", "fuse",
     };
     private static readonly string[] UpgradeFields = { "weapon", "ammo", "damage", "clip" };
@@ -233,6 +233,7 @@ public sealed class WeaponTable
         Float(el, "maxSpread", ref w.MaxSpread, 0f, 45f, Bad);
         Float(el, "spreadRecovery", ref w.SpreadRecovery, 0f, 1000f, Bad);
         Float(el, "recoil", ref w.Recoil, 0f, 45f, Bad);
+        Float(el, "recoilRecovery", ref w.RecoilRecovery, 0.5f, 100f, Bad);
         Float(el, "zoomFov", ref w.ZoomFov, 1f, 120f, Bad);
         Int(el, "adAmmo", ref w.AdAmmo, 0, 10000, Bad);
         Int(el, "tracerEvery", ref w.TracerEvery, 0, 100, Bad);

@@ -5,7 +5,7 @@ namespace Keldrun.Kit.Tests.Weapons;
 
 public sealed class WeaponTableTests
 {
-    private static string ShippedFile()
+    internal static string ShippedPath()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -19,7 +19,7 @@ public sealed class WeaponTableTests
     public void The_shipped_table_reads_without_problems_and_matches_the_built_in_one()
     {
         var log = new Logger();
-        var table = WeaponTable.Load(ShippedFile(), log);
+        var table = WeaponTable.Load(ShippedPath(), log);
         Assert.Equal(0, table.ProblemCount);
         Assert.DoesNotContain(log.Recent, l => l.Level != LogLevel.Info);
         var builtIn = WeaponTable.Defaults();
@@ -27,8 +27,8 @@ public sealed class WeaponTableTests
         for (int i = 0; i < table.Weapons.Length; i++)
         {
             var (a, b) = (table.Weapons[i], builtIn.Weapons[i]);
-            Assert.Equal((b.Name, b.Kind, b.Clip, b.Reserve, b.Damage, b.FireInterval, b.Pellets, b.BlastRadius),
-                (a.Name, a.Kind, a.Clip, a.Reserve, a.Damage, a.FireInterval, a.Pellets, a.BlastRadius));
+            Assert.Equal((b.Name, b.Kind, b.Clip, b.Reserve, b.Damage, b.FireInterval, b.Pellets, b.BlastRadius, b.Recoil, b.RecoilRecovery),
+                (a.Name, a.Kind, a.Clip, a.Reserve, a.Damage, a.FireInterval, a.Pellets, a.BlastRadius, a.Recoil, a.RecoilRecovery));
         }
         Assert.Equal(builtIn.WeaponOrderNumber, table.WeaponOrderNumber);
         Assert.Equal(builtIn.Inventory.Length, table.Inventory.Length);
@@ -71,6 +71,7 @@ public sealed class WeaponTableTests
     [InlineData("model", "\"Bazooka\"", "\"model\" must be one of")]
     [InlineData("kind", "\"Laser\"", "\"kind\" must be one of")]
     [InlineData("automatic", "3", "\"automatic\" must be true or false")]
+    [InlineData("recoilRecovery", "0", "\"recoilRecovery\" must be a number 0.5..100")]
     public void A_bad_value_names_the_weapon_and_the_field_and_that_weapon_keeps_its_built_in_values(string field, string value, string expected)
     {
         var log = new Logger();
