@@ -52,7 +52,8 @@ public static class LevelBench
         GC.WaitForPendingFinalizers();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
-        int killsBefore = GameManager.soldier_killed + GameManager.player_killed;
+        var shared = host.World.Session.GameManager;
+        int killsBefore = shared.soldier_killed + shared.player_killed;
         for (int i = 0; i < Samples; i++)
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
@@ -64,7 +65,7 @@ public static class LevelBench
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         int collections = GC.CollectionCount(0) - gen0;
-        int killsInRun = GameManager.soldier_killed + GameManager.player_killed - killsBefore;
+        int killsInRun = shared.soldier_killed + shared.player_killed - killsBefore;
         var world = host.World;
 
         report.Add($"{label}: step, whole scene (median)", BenchReport.Median(times), "ms", "< 1.5 ms");
@@ -90,11 +91,9 @@ public static class LevelBench
     /// <summary>A fresh world in team deathmatch with the level scene loaded (and the scripted player in it).</summary>
     private static HeadlessHost OpenLevel(int seed, bool autoplay)
     {
-        ProcessState.ResetAll();
-        GameManager.ModeNum = 1;
-        // the bench measures play, not the end of it
-        GameManager.EnemiesTdm = int.MaxValue;
         var host = new HeadlessHost(new WorldOptions { Seed = seed });
+        // the bench measures play, not the end of it
+        host.World.Session.GameManager.EnemiesTdm = int.MaxValue;
         GameSetup.Register(host.World, new GameContext(new GameLaunchOptions(Autoplay: autoplay, Mode: 1), new Keldrun.Game.Platform.GamePlatform()));
         host.LoadFirstScene(SceneRegistry.Level);
         return host;
@@ -103,8 +102,6 @@ public static class LevelBench
     /// <summary>From asking for the level scene (in a world showing another) to the end of the level's first frame.</summary>
     private static double TimeOpen(int seed)
     {
-        ProcessState.ResetAll();
-        GameManager.ModeNum = 1;
         var host = new HeadlessHost(new WorldOptions { Seed = seed });
         GameSetup.Register(host.World, new GameContext(new GameLaunchOptions(Mode: 1), new Keldrun.Game.Platform.GamePlatform()));
         host.LoadFirstScene(SceneRegistry.MainMenu);

@@ -31,8 +31,8 @@ public static class GameSetup
         var options = context.Options;
         if (options.Mode is { } mode)
         {
-            if (mode is 0 or 1) GameManager.ModeNum = mode;
-            else world.Log.Error($"Unknown game mode {mode} (0 = campaign, 1 = team deathmatch); keeping mode {GameManager.ModeNum}");
+            if (mode is 0 or 1) world.Session.GameManager.ModeNum = mode;
+            else world.Log.Error($"Unknown game mode {mode} (0 = campaign, 1 = team deathmatch); keeping mode {world.Session.GameManager.ModeNum}");
         }
 
         if (string.IsNullOrEmpty(options.StartScene)) return SceneRegistry.Preloading;

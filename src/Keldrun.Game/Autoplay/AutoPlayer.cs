@@ -147,9 +147,9 @@ public sealed class AutoPlayer : Component
         if (_endSeen < 0)
         {
             _endSeen = now;
-            World.Log.Info($"Autoplay: level {GameManager.level_no} (mode {GameManager.ModeNum}) {(_gui!.game_status ? "won" : "lost")} " +
-                           $"after {World.Time.Time - _playSince:0.0} s of play: {GameManager.soldier_killed} enemies down, " +
-                           $"{GameManager.SoldiersKilledByPlayerTDM} by the player, {GameManager.player_killed} deaths on the player's side");
+            World.Log.Info($"Autoplay: level {World.Session.GameManager.level_no} (mode {World.Session.GameManager.ModeNum}) {(_gui!.game_status ? "won" : "lost")} " +
+                           $"after {World.Time.Time - _playSince:0.0} s of play: {World.Session.GameManager.soldier_killed} enemies down, " +
+                           $"{World.Session.GameManager.SoldiersKilledByPlayerTDM} by the player, {World.Session.GameManager.player_killed} deaths on the player's side");
         }
         if (now - _endSeen >= QuitDelay) World.App.Quit();
     }

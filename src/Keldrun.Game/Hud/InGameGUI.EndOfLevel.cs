@@ -84,13 +84,13 @@ public partial class InGameGUI
         GamePlayCanvas?.SetActive(false);
         GamePLayUiCanvas?.SetActive(false);
 
-        soldier_killed = GameManager.soldier_killed;
-        head_shot_count = GameManager.head_shot_count;
-        infantry_units_killed = GameManager.humvee_destroyed;
-        heli_destroyed = GameManager.heli_destroyed;
+        soldier_killed = World.Session.GameManager.soldier_killed;
+        head_shot_count = World.Session.GameManager.head_shot_count;
+        infantry_units_killed = World.Session.GameManager.humvee_destroyed;
+        heli_destroyed = World.Session.GameManager.heli_destroyed;
         total_coins = CoinAward(World.Random.Range(20, 25), level_no, prefs.GetInt(PrefKeys.LevelsUnlocked, 0));
 
-        bool tdm = GameManager.ModeNum != 0;
+        bool tdm = World.Session.GameManager.ModeNum != 0;
         if (!game_status)
         {
             OffAllEnemies();
@@ -114,7 +114,7 @@ public partial class InGameGUI
         CoinPurse.Credit(prefs, total_coins);
         int unlocked = prefs.GetInt(PrefKeys.LevelsUnlocked, 0);
         if (level_no >= unlocked) prefs.SetInt(PrefKeys.LevelsUnlocked, unlocked + 1);
-        if (!GiftApplies(GameManager.level_no)) IsGiftShown = false;
+        if (!GiftApplies(World.Session.GameManager.level_no)) World.Session.InGameGUI.IsGiftShown = false;
         CountVictoryForArmour();
         pause_panel?.SetActive(false);
         scrath_panel?.SetActive(false);
@@ -141,8 +141,8 @@ public partial class InGameGUI
         ShowLevelEndAds();
         level_success_panel?.SetActive(true);
         SetText(game_end_total_coins, total_coins);
-        SetText(game_end_enimies_killed_count, GameManager.soldier_killed);
-        if (GameManager.level_no > 3) oprn_rate_check();
+        SetText(game_end_enimies_killed_count, World.Session.GameManager.soldier_killed);
+        if (World.Session.GameManager.level_no > 3) oprn_rate_check();
     }
 
     /// <summary>
@@ -216,11 +216,11 @@ public partial class InGameGUI
         StarterScript?.FpsPlayer?.SetActive(false);
         CompaignSuccessPanel?.SetActive(false);
 
-        int p = GameManager.SoldiersKilledByPlayerTDM;
+        int p = World.Session.GameManager.SoldiersKilledByPlayerTDM;
         // kills made after the limit (a last shot during the end) must not show as negative companion kills
-        int d = Math.Max(0, GameManager.EnemiesTdm - p);
+        int d = Math.Max(0, World.Session.GameManager.EnemiesTdm - p);
         var (a, b, c) = CompanionKills(d, World.Random);
-        var (e, f, g, h) = SideDeaths(GameManager.player_killed);
+        var (e, f, g, h) = SideDeaths(World.Session.GameManager.player_killed);
         int[] kills = { p, a, b, c };
         for (int i = 0; i < kills.Length; i++)
         {
@@ -238,8 +238,8 @@ public partial class InGameGUI
         TdmSuccessPanel?.SetActive(true);
         VictoryPanelAfterCharShow?.SetActive(false);
         CharShowPanel?.SetActive(true);
-        SetText(PlayerDeaths, GameManager.soldier_killed);
-        SetText(EnemyDeaths, GameManager.player_killed);
+        SetText(PlayerDeaths, World.Session.GameManager.soldier_killed);
+        SetText(EnemyDeaths, World.Session.GameManager.player_killed);
     }
 
     private static Text? At(List<Text?> list, int i) => i < list.Count ? list[i] : null;
@@ -325,7 +325,7 @@ public partial class InGameGUI
     public void GiftOkPressed(GameObject panel)
     {
         panel.SetActive(false);
-        IsGiftShown = false;
+        World.Session.InGameGUI.IsGiftShown = false;
         Click();
     }
 }

@@ -29,9 +29,6 @@ public partial class InGameGUI : Component, IHeadShotListener
 
     public const int ModePlaying = 0, ModePaused = 1, ModeEnded = 2;
 
-    /// <summary>While set, the panel slide-in movers stand still. Nothing sets it; the level clears it.</summary>
-    public static bool IsGiftShown;
-
     // --- scene references -------------------------------------------------------------------
 
     /// <summary>The HUD canvas that the level starter shows when play starts.</summary>
@@ -124,7 +121,7 @@ public partial class InGameGUI : Component, IHeadShotListener
     protected override void Start()
     {
         store_script = GetComponent<store>();
-        level_no = GameManager.level_no;
+        level_no = World.Session.GameManager.level_no;
         var controller = World.FindWithTag(store_item_controller.ObjectTag);
         if (controller != null) store_controller = controller.GetComponent<store_item_controller>();
         manager_script = GetComponent<GameManager>();
@@ -241,8 +238,8 @@ public partial class InGameGUI : Component, IHeadShotListener
     {
         World.Time.TimeScale = 1f;
         level_no++;
-        GameManager.level_no = level_no;
-        GameManager1.make_weapon_selection = true;
+        World.Session.GameManager.level_no = level_no;
+        World.Session.GameManager1.make_weapon_selection = true;
         LoadingScreen.Start(loading_obj, MainMenuScene);
         Click();
     }
@@ -334,13 +331,13 @@ public partial class InGameGUI : Component, IHeadShotListener
     /// <summary>Both sides' scores: enemy deaths on the first, the player's side's deaths on the second.</summary>
     public void UpdateDeathCounts()
     {
-        SetText(PlayerDeathsCount, GameManager.soldier_killed);
-        SetText(EnemyDeathCount, GameManager.player_killed);
+        SetText(PlayerDeathsCount, World.Session.GameManager.soldier_killed);
+        SetText(EnemyDeathCount, World.Session.GameManager.player_killed);
     }
 
     public void update_soldier_killed()
     {
-        SetText(enemies_killed_count, GameManager.soldier_killed);
+        SetText(enemies_killed_count, World.Session.GameManager.soldier_killed);
         if (game_end_enimies_killed_count != null && enemies_killed_count != null)
             game_end_enimies_killed_count.Value = enemies_killed_count.Value;
     }
@@ -380,7 +377,7 @@ public partial class InGameGUI : Component, IHeadShotListener
     public void check_is_heyzap_avail()
     {
         int pressed = World.Prefs.GetInt(PrefKeys.RateUsPressed, 0);
-        int level = GameManager.level_no;
+        int level = World.Session.GameManager.level_no;
         if (pressed == 0 && level == 1)
         {
             rate_us_panel?.SetActive(true);
@@ -415,17 +412,17 @@ public partial class InGameGUI : Component, IHeadShotListener
 
     public void rate_us_pressed()
     {
-        World.App.OpenURL(links.rate_us_link);
+        World.App.OpenURL(World.Session.links.rate_us_link);
         World.Prefs.SetInt(PrefKeys.RateUsPressed, 1);
         Click();
     }
 
     public void success_effect_completed()
     {
-        if (GameManager.level_no > 3) oprn_rate_check();
+        if (World.Session.GameManager.level_no > 3) oprn_rate_check();
     }
 
-    public void open_more_games() => World.App.OpenURL(links.more_games_link1);
+    public void open_more_games() => World.App.OpenURL(World.Session.links.more_games_link1);
 
     public void open_fb_link() { }
 

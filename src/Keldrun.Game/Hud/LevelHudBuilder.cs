@@ -250,7 +250,7 @@ public static class LevelHudBuilder
             LoadOut = loadOut,
         };
         // the level starter switches these lists when play starts; until then they already fit the mode
-        bool tdm = GameManager.ModeNum != 0;
+        bool tdm = scene.World.Session.GameManager.ModeNum != 0;
         foreach (var o in hud.TdmOnly) o.SetActive(tdm);
         foreach (var o in hud.CampaignOnly) o.SetActive(!tdm);
         if (options.FpsPlayer != null) AttachCrosshair(hud, options.FpsPlayer);
@@ -280,7 +280,7 @@ public static class LevelHudBuilder
         var red = UiKit.ShapeAt(bar, "enemy_score", new Vector2(720, 104), new Vector2(150, 64), UiKit.PoliceRed, 16f);
         UiKit.LabelAt(red, "enemy_caption", "ENEMY", new Vector2(75, 16), new Vector2(140, 24), 18f);
         gui.EnemyDeathCount = UiKit.LabelAt(red, "enemy_count", "0", new Vector2(75, 42), new Vector2(140, 36), 32f);
-        UiKit.LabelAt(bar, "score_goal", "FIRST TO " + GameManager.EnemiesTdm, new Vector2(640, 152), new Vector2(300, 28), 20f, UiKit.Muted);
+        UiKit.LabelAt(bar, "score_goal", "FIRST TO " + gui.World.Session.GameManager.EnemiesTdm, new Vector2(640, 152), new Vector2(300, 28), 20f, UiKit.Muted);
         return bar;
     }
 

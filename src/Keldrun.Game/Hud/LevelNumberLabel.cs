@@ -13,8 +13,8 @@ public sealed class LevelNumberLabel : Component
     protected override void OnEnable()
     {
         if (text == null) return;
-        text.Value = GameManager.ModeNum != 0
+        text.Value = World.Session.GameManager.ModeNum != 0
             ? "TEAM DEATHMATCH"
-            : "LEVEL " + GameManager.level_no.ToString(CultureInfo.InvariantCulture);
+            : "LEVEL " + World.Session.GameManager.level_no.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -55,7 +55,7 @@ public sealed partial class EnemyWaveSystem : Component
     /// <summary>Places the next campaign wave around <paramref name="center"/>.</summary>
     public void CheckDistanceAndSpawnEnemyNew(GameObject center)
     {
-        int level = GameManager.level_no;
+        int level = World.Session.GameManager.level_no;
         if (StarterScript == null || !HasLevel(level)) return;
         var waves = MyLevels[level].NumOfWaves;
         if (WaveSpawned < 0 || WaveSpawned >= waves.Count)
@@ -205,13 +205,13 @@ public sealed partial class EnemyWaveSystem : Component
     public void EnemyDiedNew(bool isSniperEnemy)
     {
         TotalEnemiesSpawned--;
-        GameManager.soldier_killed++;
-        if (GameManager.ModeNum != 0)
+        World.Session.GameManager.soldier_killed++;
+        if (World.Session.GameManager.ModeNum != 0)
         {
             VocalAudio?.PlayOneShot(DeadSound);
             UpdateDeathCounts();
-            if (GameManager.soldier_killed == 1) VocalAudio?.PlayOneShot(FirstPoint);
-            if (GameManager.soldier_killed >= GameManager.EnemiesTdm)
+            if (World.Session.GameManager.soldier_killed == 1) VocalAudio?.PlayOneShot(FirstPoint);
+            if (World.Session.GameManager.soldier_killed >= World.Session.GameManager.EnemiesTdm)
             {
                 GameManagerScript?.CallGameWon();
                 return;
@@ -221,7 +221,7 @@ public sealed partial class EnemyWaveSystem : Component
         }
 
         if (TotalEnemiesSpawned > 0) return;
-        int level = GameManager.level_no;
+        int level = World.Session.GameManager.level_no;
         if (HasLevel(level) && WaveSpawned < MyLevels[level].NumOfWaves.Count && Player.Exists())
             CheckDistanceAndSpawnEnemyNew(Player!);
         else

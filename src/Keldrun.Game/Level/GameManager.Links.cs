@@ -11,9 +11,9 @@ public partial class GameManager : IPlayerDeathHandler, IKitGameMode, IKillCount
     /// <summary>The kit player: its lives, its death-replay camera and that camera's start point.</summary>
     public FPSPlayer? MyPlayer;
 
-    int IKitGameMode.ModeNum => ModeNum;
+    int IKitGameMode.ModeNum => Shared.ModeNum;
 
-    public void SoldierKilledByPlayer() => SoldiersKilledByPlayerTDM++;
+    public void SoldierKilledByPlayer() => Shared.SoldiersKilledByPlayerTDM++;
 
     private int Lives => MyPlayer != null ? MyPlayer.MyLifes : 0;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keldrun.Engine.Core;
+using Keldrun.Game.State;
 
 namespace Keldrun.Game.Level;
 
@@ -37,24 +38,29 @@ public partial class GameManager : Component
 
     // --- level opening ------------------------------------------------------------------------
 
-    protected override void Awake() => game_end_bool = false;
+    /// <summary>This world's shared game state (the level's counters and the menus' choices).</summary>
+    private GameSession.GameManagerState Shared => World.Session.GameManager;
+
+    protected override void Awake() => Shared.game_end_bool = false;
 
     protected override void OnEnable() => ResetKillCounters();
 
     protected override void Start()
     {
         ResetKillCounters();
-        humvee_destroyed = 0;
-        heli_destroyed = 0;
-        head_shot_count = 0;
-        waves_completed = false;
+        var shared = Shared;
+        shared.humvee_destroyed = 0;
+        shared.heli_destroyed = 0;
+        shared.head_shot_count = 0;
+        shared.waves_completed = false;
     }
 
-    private static void ResetKillCounters()
+    private void ResetKillCounters()
     {
-        SoldiersKilledByPlayerTDM = 0;
-        soldier_killed = 0;
-        player_killed = 0;
+        var shared = Shared;
+        shared.SoldiersKilledByPlayerTDM = 0;
+        shared.soldier_killed = 0;
+        shared.player_killed = 0;
     }
 
     // --- outcome ------------------------------------------------------------------------------
@@ -66,7 +72,7 @@ public partial class GameManager : Component
     public void CallGameFail()
     {
         LoseLife();
-        if (ModeNum == 0)
+        if (Shared.ModeNum == 0)
         {
             if (Lives <= 0)
             {
@@ -152,7 +158,7 @@ public partial class GameManager : Component
 
     public void game_won_called()
     {
-        game_end_bool = true;
+        Shared.game_end_bool = true;
         is_game_status = true;
         call_game_end();
     }
@@ -160,7 +166,7 @@ public partial class GameManager : Component
     public void game_lost_called()
     {
         is_game_status = false;
-        game_end_bool = true;
+        Shared.game_end_bool = true;
         call_game_end();
     }
 

@@ -89,14 +89,14 @@ public sealed partial class game_starter : Component
         World.Time.TimeScale = 0f;
         MakeGunsEquipped();
         // the start panel already shows the mode's own counters, not the other mode's
-        ShowModeObjects(GameManager.ModeNum == 1);
+        ShowModeObjects(World.Session.GameManager.ModeNum == 1);
     }
 
     protected override void Start()
     {
         FpsPlayer?.SetActive(false);
         Show_Banner(BANNERTYPE.LevelLoadBanner);
-        if (GameManager.level_no > 1) show_ad_without_date_checker(INTERSTITIALTYPE.LevelStartInterstitial);
+        if (World.Session.GameManager.level_no > 1) show_ad_without_date_checker(INTERSTITIALTYPE.LevelStartInterstitial);
     }
 
     /// <summary>Chooses an environment uniformly, activates it and copies its points.</summary>
@@ -106,7 +106,7 @@ public sealed partial class game_starter : Component
         int e = World.Random.Range(0, Math.Min(Environments.Count, EnvironmentsSPawningpoints.Count));
         SelectedEnvironment = e;
         Environments[e].SetActive(true);
-        World.Log.Info($"Level {GameManager.level_no}, mode {GameManager.ModeNum}: environment '{Environments[e].Name}'");
+        World.Log.Info($"Level {World.Session.GameManager.level_no}, mode {World.Session.GameManager.ModeNum}: environment '{Environments[e].Name}'");
         var env = EnvironmentsSPawningpoints[e];
         SpawningPoints = new List<GameObject>(env.SpawiningPoints);
         SniperSpawningPoints = new List<GameObject>(env.SniperSpawningPoints);
@@ -127,7 +127,7 @@ public sealed partial class game_starter : Component
     public void SpawnPlayer()
     {
         if (Player == null) return;
-        if (GameManager.ModeNum == 0)
+        if (World.Session.GameManager.ModeNum == 0)
         {
             if (SpawningPoints.Count == 0) return;
             var point = SpawningPoints[World.Random.Range(0, SpawningPoints.Count)];
@@ -167,7 +167,7 @@ public sealed partial class game_starter : Component
         FpsPlayer?.SetActive(true);
         WaveSystem?.MakeEneiesAllowAttack();
 
-        bool tdm = GameManager.ModeNum == 1;
+        bool tdm = World.Session.GameManager.ModeNum == 1;
         if (tdm) WaveSystem?.StartAllEnemiesHuntPlayer();
         HudNavigationCanvas?.SetActive(!tdm);
         LoadOutPanel?.SetActive(tdm);
@@ -185,12 +185,12 @@ public sealed partial class game_starter : Component
     /// <summary>Timed routine after the death replay: count the death, wait 2 s, put the player back.</summary>
     public IEnumerator RespawPlayer()
     {
-        GameManager.player_killed++;
-        bool tdm = GameManager.ModeNum != 0;
+        World.Session.GameManager.player_killed++;
+        bool tdm = World.Session.GameManager.ModeNum != 0;
         if (tdm)
         {
             PlayDeadSound();
-            if (GameManager.player_killed >= GameManager.EnemiesTdm)
+            if (World.Session.GameManager.player_killed >= World.Session.GameManager.EnemiesTdm)
             {
                 WaveSystem?.StopAllEnemies();
                 EndGame(false);
@@ -230,10 +230,10 @@ public sealed partial class game_starter : Component
     /// <summary>A companion died: count it for the player's side and replace it, or lose at the limit.</summary>
     public void CompanionDiedTdm()
     {
-        GameManager.player_killed++;
+        World.Session.GameManager.player_killed++;
         UpdateDeathCounts();
         PlayDeadSound();
-        if (GameManager.player_killed < GameManager.EnemiesTdm)
+        if (World.Session.GameManager.player_killed < World.Session.GameManager.EnemiesTdm)
         {
             if (PlayersTdm != null && SpawningPointsPlayersTdm.Count > 0)
             {

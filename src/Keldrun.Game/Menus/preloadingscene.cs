@@ -1,9 +1,9 @@
 using Keldrun.Engine.Core;
 using Keldrun.Game.Ads;
-using Keldrun.Game.Menus;
+using Keldrun.Game.State;
 using Keldrun.Game.Platform;
 
-namespace Keldrun.Game.State;
+namespace Keldrun.Game.Menus;
 
 /// <summary>
 /// The first scene's controller: first-run values, the consent dialog, ad start-up and the
@@ -14,9 +14,6 @@ public sealed class preloadingscene : Component
 #pragma warning restore CS8981
 {
     public const string MainMenuScene = "main_menu";
-
-    /// <summary>The country gate is skipped for the rest of the run (testing mode).</summary>
-    public static bool ignore_country;
 
     // designer settings
     public bool can_show_direct_rate_us;
@@ -62,7 +59,7 @@ public sealed class preloadingscene : Component
             // nothing below waits for the answer; only the preloading bar does
             dialog?.SetActive(true);
         }
-        ignore_country = can_ignour_country;
+        World.Session.preloadingscene.ignore_country = can_ignour_country;
         set_player_prefs();
         asyncOperation = World.Scenes.LoadSceneAsync(MainMenuScene);
         if (asyncOperation != null) asyncOperation.AllowSceneActivation = false;
@@ -95,8 +92,8 @@ public sealed class preloadingscene : Component
         IntIfAbsent(PrefKeys.AirStrikeCount, 2);
         IntIfAbsent(PrefKeys.MedicPackCount, 3);
         IntIfAbsent(PrefKeys.YesNoRateUs, can_show_direct_rate_us ? 1 : -1);
-        if (FloatIfAbsent(PrefKeys.SoundValue, 0.5f)) GameManager1.sound_volume = 0.5f;
-        if (FloatIfAbsent(PrefKeys.MusicValue, 0.5f)) GameManager1.music_volume = 0.5f;
+        if (FloatIfAbsent(PrefKeys.SoundValue, 0.5f)) World.Session.GameManager1.sound_volume = 0.5f;
+        if (FloatIfAbsent(PrefKeys.MusicValue, 0.5f)) World.Session.GameManager1.music_volume = 0.5f;
         IntIfAbsent(PrefKeys.GrenadeCount, 2);
         IntIfAbsent(PrefKeys.Tut, 0);
         IntIfAbsent(PrefKeys.RateUsPressed, 0);
@@ -128,8 +125,6 @@ public sealed class preloadingscene : Component
     {
         if (asyncOperation != null) asyncOperation.AllowSceneActivation = true;
     }
-
-    internal static void ResetProcessState() => ignore_country = false;
 
     private bool IntIfAbsent(string key, int value)
     {

@@ -29,7 +29,7 @@ public sealed class Share : Component
         if (World.App.Platform == RuntimePlatform.Android) CallShare();
     }
 
-    public void CallShare() => CallShare(ShareTitle, ShareSubject, ShareTextPrefix + links.rate_us_link);
+    public void CallShare() => CallShare(ShareTitle, ShareSubject, ShareTextPrefix + World.Session.links.rate_us_link);
 
     public void CallShare(string handline, string subject, string text)
     {

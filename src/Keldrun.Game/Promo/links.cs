@@ -1,5 +1,6 @@
 using Keldrun.Engine.App;
 using Keldrun.Engine.Core;
+using Keldrun.Game.State;
 
 namespace Keldrun.Game.Promo;
 
@@ -11,8 +12,9 @@ public enum game_for
 }
 
 /// <summary>
-/// The store links the rate, share and more-games controls open. Four of them are shared by the
-/// whole process; the component fills them from its settings for the store the build targets.
+/// The store links the rate, share and more-games controls open. The four shared ones are the
+/// world's <see cref="State.GameSession.links"/>; the component fills them from its settings for
+/// the store the build targets.
 /// </summary>
 #pragma warning disable CS8981 // scenes and other components refer to it by this name
 public sealed class links : Component
@@ -25,12 +27,6 @@ public sealed class links : Component
     public const string DeveloperName = "Keldrun+Games";
     public const string DefaultMoreGamesLink1 = AndroidStoreBase + AndroidDeveloperPath + "?id=" + DeveloperName;
     public const string DefaultPrivacyLink = "https://keldrun.example/privacy";
-
-    /// <summary>This game's store page, opened to rate it and put into the share text.</summary>
-    public static string rate_us_link = "";
-    public static string more_games_link = "";
-    public static string more_games_link1 = DefaultMoreGamesLink1;
-    public static string privacy_link = DefaultPrivacyLink;
 
     public game_for plate_form = game_for.android;
     /// <summary>This game's product page; built from the application identifier when left empty.</summary>
@@ -53,36 +49,28 @@ public sealed class links : Component
     private void Fill(bool setMoreGamesLink1)
     {
         var id = World.App.Identifier;
+        var shared = World.Session.links;
         if (android_app_link.Length == 0) android_app_link = AndroidProductPage(id);
         if (amazon_app_link.Length == 0) amazon_app_link = AmazonProductPage(id);
         if (amazon_more_games.Length == 0) amazon_more_games = AmazonProductPage(id) + "&showAll=1";
 
         if (plate_form == game_for.android)
         {
-            rate_us_link = android_app_link;
-            more_games_link = android_more_games;
-            if (setMoreGamesLink1) more_games_link1 = android_more_games;
+            shared.rate_us_link = android_app_link;
+            shared.more_games_link = android_more_games;
+            if (setMoreGamesLink1) shared.more_games_link1 = android_more_games;
         }
         else
         {
-            rate_us_link = amazon_app_link;
-            more_games_link = amazon_more_games;
+            shared.rate_us_link = amazon_app_link;
+            shared.more_games_link = amazon_more_games;
         }
 
         if (World.App.Platform == RuntimePlatform.IPhonePlayer)
         {
-            rate_us_link = IosStoreBase + ios_rate_app;
-            more_games_link = IosStoreBase + ios_more_app;
-            more_games_link1 = IosStoreBase + ios_more_app;
+            shared.rate_us_link = IosStoreBase + ios_rate_app;
+            shared.more_games_link = IosStoreBase + ios_more_app;
+            shared.more_games_link1 = IosStoreBase + ios_more_app;
         }
-    }
-
-    /// <summary>Back to the values a new process starts with (tests share one process).</summary>
-    public static void ResetProcessState()
-    {
-        rate_us_link = "";
-        more_games_link = "";
-        more_games_link1 = DefaultMoreGamesLink1;
-        privacy_link = DefaultPrivacyLink;
     }
 }

@@ -51,7 +51,7 @@ public sealed class rate_us_check : Component
 
     public void call_listner()
     {
-        var link = World.Prefs.GetInt(PrefKeys.YesNoRateUs, 0) != 0 ? links.rate_us_link : links.more_games_link;
+        var link = World.Prefs.GetInt(PrefKeys.YesNoRateUs, 0) != 0 ? World.Session.links.rate_us_link : World.Session.links.more_games_link;
         World.App.OpenURL(link);
     }
 

@@ -52,11 +52,11 @@ public static class LevelSceneBuilder
             yield return 0.1f + 0.45f * (i + 1) / EnvironmentBuilders.Count;
         }
 
-        string? error = tableError ?? LevelContentCheck.Check(tables!, TableSource, GameManager.level_no, GameManager.ModeNum,
+        string? error = tableError ?? LevelContentCheck.Check(tables!, TableSource, scene.World.Session.GameManager.level_no, scene.World.Session.GameManager.ModeNum,
             environments.Select(e => new LevelContentCheck.Environment(e.Name, e.Points)).ToList());
         if (error != null)
         {
-            world.Log.Error($"Level {GameManager.level_no} (mode {GameManager.ModeNum}) cannot start: {error}");
+            world.Log.Error($"Level {scene.World.Session.GameManager.level_no} (mode {scene.World.Session.GameManager.ModeNum}) cannot start: {error}");
             BuildErrorScene(scene, context, environments, error);
             yield break;
         }
@@ -89,7 +89,7 @@ public static class LevelSceneBuilder
         yield return 0.65f;
 
         // --- the player (its camera is the main camera; its weapon effects serve the whole scene) ------
-        var player = PlayerFactory.Build(scene, new PlayerOptions { PlayerSpeed = GameManager.PlayerSpeed });
+        var player = PlayerFactory.Build(scene, new PlayerOptions { PlayerSpeed = scene.World.Session.GameManager.PlayerSpeed });
         player.MainCamera.Far = air_strike_movement.NormalFar;
         // the kit's HUD canvas carries the radar holder the level's interface looks up by tag
         if (player.HudCanvas != null) player.HudCanvas.Tag = InGameGUI.HudCanvasTag;
@@ -180,16 +180,16 @@ public static class LevelSceneBuilder
     {
         var canvas = UIBuild.Canvas(scene, "StartCanvas", StartPanelSortOrder);
         var panel = UIBuild.Panel(canvas, "start_panel", new Color32(6, 10, 22, 150));
-        bool tdm = GameManager.ModeNum != 0;
+        bool tdm = scene.World.Session.GameManager.ModeNum != 0;
         var card = UiKit.ShapeAt(panel, "briefing", new Vector2(640, 330), new Vector2(720, 300), new Color32(14, 22, 44, 230), 26f);
         var img = card.GetComponent<Image>()!;
         img.BorderColor = new Color32(255, 255, 255, 60);
         img.BorderWidth = 2f;
         UiKit.LightBars(panel, 10f);
-        UiKit.LabelAt(card, "mode", tdm ? "TEAM DEATHMATCH" : "MISSION " + GameManager.level_no, new Vector2(360, 60),
+        UiKit.LabelAt(card, "mode", tdm ? "TEAM DEATHMATCH" : "MISSION " + scene.World.Session.GameManager.level_no, new Vector2(360, 60),
             new Vector2(680, 64), 52f, UiKit.Gold);
         UiKit.LabelAt(card, "goal", tdm
-                ? $"Your squad against theirs. First side to {GameManager.EnemiesTdm} kills wins."
+                ? $"Your squad against theirs. First side to {scene.World.Session.GameManager.EnemiesTdm} kills wins."
                 : "Hostiles are moving in. Clear every wave to secure the area.",
             new Vector2(360, 150), new Vector2(640, 90), 28f);
         UiKit.LabelAt(card, "hint", "Move: WASD or the left stick   Aim: mouse   Fire: left button", new Vector2(360, 240),

@@ -20,7 +20,7 @@ public sealed class PlaceholderMenu : Component
 
     public void play_pressed()
     {
-        if (GameManager.ModeNum == 0) GameManager.level_no = World.Prefs.GetInt(PrefKeys.LevelsUnlocked, 1);
+        if (World.Session.GameManager.ModeNum == 0) World.Session.GameManager.level_no = World.Prefs.GetInt(PrefKeys.LevelsUnlocked, 1);
         LoadingScreen.Start(loading_screen, SceneRegistry.Level);
         MainCameraMessage.Click(World);
     }

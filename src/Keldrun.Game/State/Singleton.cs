@@ -8,19 +8,16 @@ namespace Keldrun.Game.State;
 /// is logged and cleared away), creates one that survives scene loads.
 /// </summary>
 /// <remarks>
-/// The engine has no ambient world, so the accessor takes the world to look in. The slot is
-/// one per type, for the process; an instance that belongs to another world or has been
-/// destroyed counts as empty.
+/// The engine has no ambient world, so the accessor takes the world to look in. The slot
+/// (<c>mInstance</c>) is one per type in each world's session; a destroyed instance counts as empty.
 /// </remarks>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    private static T? mInstance;
-
     /// <summary>The one instance in <paramref name="world"/>, found or created.</summary>
     public static T Instance(World world)
     {
-        var held = mInstance;
-        if (held.Exists() && held!.World == world) return held;
+        var slots = world.Session.SingletonSlots;
+        if (slots.TryGetValue(typeof(T), out var held) && held.Exists()) return (T)held;
 
         string typeName = typeof(T).Name;
         var found = world.FindObjectsOfType<T>();
@@ -28,7 +25,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         {
             var only = found[0];
             only.GameObject.Name = typeName;
-            mInstance = only;
+            slots[typeof(T)] = only;
             return only;
         }
         if (found.Count > 1)
@@ -40,10 +37,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         var go = world.CreateObject(typeName);
         var created = go.AddComponent<T>();
         world.DontDestroyOnLoad(go);
-        mInstance = created;
+        slots[typeof(T)] = created;
         return created;
     }
-
-    /// <summary>Forgets the held instance (tests start each world with an empty slot).</summary>
-    internal static void ResetSlot() => mInstance = null;
 }

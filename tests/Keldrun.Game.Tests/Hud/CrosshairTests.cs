@@ -7,7 +7,6 @@ using Keldrun.Kit.Characters;
 
 namespace Keldrun.Game.Tests.Hud;
 
-[Collection(ProcessStateCollection.Name)]
 public class CrosshairTests
 {
     /// <summary>A level with the kit's player looking down -Z and a soldier of <paramref name="template"/> in the line of sight.</summary>

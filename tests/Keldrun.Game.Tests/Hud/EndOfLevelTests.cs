@@ -5,7 +5,6 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Hud;
 
-[Collection(ProcessStateCollection.Name)]
 public class EndOfLevelTests
 {
     private static HudFixture Level(int level, int unlocked, int mode = 0, int coins = 0) => new(new HudFixture.Options
@@ -29,7 +28,7 @@ public class EndOfLevelTests
     public void CoinAward_IsRollTimesKills_PlusTheBonusOfTheNewestLevel(int level, int unlocked, int kills, int roll, int award)
     {
         var f = Level(level, unlocked);
-        GameManager.soldier_killed = kills;
+        f.Session.GameManager.soldier_killed = kills;
         f.EndLevel(won: false, roll);
         Assert.Equal(award, f.Gui.total_coins);
     }
@@ -38,7 +37,7 @@ public class EndOfLevelTests
     public void CampaignVictoryOnTheNewestLevel_Credits598_Shows598_UnlocksTheNext()
     {
         var f = Level(3, 3);
-        GameManager.soldier_killed = 12;
+        f.Session.GameManager.soldier_killed = 12;
         f.EndLevel(won: true, roll: 22);
 
         Assert.Equal(598, f.Coins);
@@ -63,7 +62,7 @@ public class EndOfLevelTests
     public void ReplayingAnOlderLevel_Credits528_AndUnlocksNothing()
     {
         var f = Level(3, 5, coins: 40);
-        GameManager.soldier_killed = 12;
+        f.Session.GameManager.soldier_killed = 12;
         f.EndLevel(won: true, roll: 22);
         Assert.Equal(40 + 528, f.Coins);
         Assert.Equal(5, f.Prefs.GetInt(PrefKeys.LevelsUnlocked));
@@ -73,7 +72,7 @@ public class EndOfLevelTests
     public void AVictoryOnABalanceNearTheTop_StopsAtTheTop_InsteadOfWrappingToADebt()
     {
         var f = Level(3, 3, coins: int.MaxValue - 100);
-        GameManager.soldier_killed = 12;
+        f.Session.GameManager.soldier_killed = 12;
         f.EndLevel(won: true, roll: 22);
         Assert.Equal(int.MaxValue, f.Coins);
     }
@@ -84,7 +83,7 @@ public class EndOfLevelTests
     public void Defeat_CreditsNothing_UnlocksNothing_ButMarksTheTutorialsDone(int mode)
     {
         var f = Level(3, 3, mode, coins: 75);
-        GameManager.soldier_killed = 12;
+        f.Session.GameManager.soldier_killed = 12;
         f.EndLevel(won: false, roll: 22);
         f.Seconds(3f);
 
@@ -112,7 +111,7 @@ public class EndOfLevelTests
     public void OnlyTheFirstEndOfALevelCounts()
     {
         var f = Level(3, 3);
-        GameManager.soldier_killed = 12;
+        f.Session.GameManager.soldier_killed = 12;
         f.EndLevel(won: false, roll: 22);
         f.Prefs.DeleteKey(PrefKeys.PlayingFirstTime);
         f.EndLevel(won: true, roll: 22);

@@ -8,7 +8,6 @@ using PrefStore = Keldrun.Engine.Prefs.Prefs;
 
 namespace Keldrun.Game.Tests.Hud;
 
-[Collection(ProcessStateCollection.Name)]
 public class HudControlsTests
 {
     // --- automatic fire -------------------------------------------------------------------
@@ -160,8 +159,8 @@ public class HudControlsTests
     public void DeathCounts_ShowEnemyDeathsForThePoliceAndTheSidesDeathsForTheEnemy()
     {
         var f = new HudFixture(new HudFixture.Options { Mode = 1 });
-        GameManager.soldier_killed = 17;
-        GameManager.player_killed = 4;
+        f.Session.GameManager.soldier_killed = 17;
+        f.Session.GameManager.player_killed = 4;
         f.Gui.UpdateDeathCounts();
         Assert.Equal("17", f.Gui.PlayerDeathsCount!.Value);
         Assert.Equal("4", f.Gui.EnemyDeathCount!.Value);

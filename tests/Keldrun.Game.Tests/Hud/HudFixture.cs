@@ -60,6 +60,8 @@ public sealed class HudFixture
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
+    /// <summary>The world's run-wide values (the shared game state among them).</summary>
+    public GameSession Session => World.Session;
     public PrefStore Prefs => World.Prefs;
     public LevelHud Hud { get; private set; } = null!;
     public InGameGUI Gui => Hud.Gui;
@@ -87,12 +89,9 @@ public sealed class HudFixture
     {
         var o = options ?? new Options();
         KitPlayerWanted = o.KitPlayer;
-        ProcessState.ResetAll();
-        links.ResetProcessState();
-        InGameGUI.IsGiftShown = false;
-        GameManager.ModeNum = o.Mode;
-        GameManager.level_no = o.Level;
         Host = new HeadlessHost(new WorldOptions { Seed = o.Seed, Prefs = o.Prefs ?? PrefStore.InMemory() });
+        Session.GameManager.ModeNum = o.Mode;
+        Session.GameManager.level_no = o.Level;
         o.Prepare?.Invoke(World.Prefs);
         if (o.Ads)
         {

@@ -5,7 +5,6 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Hud;
 
-[Collection(ProcessStateCollection.Name)]
 public class KillSplitTests
 {
     [Theory]
@@ -48,9 +47,9 @@ public class KillSplitTests
     public void TdmVictory_FillsTheCharacterPanel_AfterTheWait_ThenContinueShowsTheScore()
     {
         var f = new HudFixture(new HudFixture.Options { Mode = 1, Level = 2 });
-        GameManager.SoldiersKilledByPlayerTDM = 35;
-        GameManager.soldier_killed = 40;
-        GameManager.player_killed = 7;
+        f.Session.GameManager.SoldiersKilledByPlayerTDM = 35;
+        f.Session.GameManager.soldier_killed = 40;
+        f.Session.GameManager.player_killed = 7;
         f.EndLevel(won: true);
 
         Assert.True(f.Manager.GameEndedStopShooting);
@@ -80,8 +79,8 @@ public class KillSplitTests
     public void TdmDefeat_HidesTheVictoryOnlyOffers()
     {
         var f = new HudFixture(new HudFixture.Options { Mode = 1, Level = 2 });
-        GameManager.SoldiersKilledByPlayerTDM = 12;
-        GameManager.player_killed = 40;
+        f.Session.GameManager.SoldiersKilledByPlayerTDM = 12;
+        f.Session.GameManager.player_killed = 40;
         f.EndLevel(won: false);
         f.Seconds(3f);
         f.Gui.ContinuePressed();
@@ -97,7 +96,7 @@ public class KillSplitTests
     public void KillsBeyondTheLimit_NeverShowNegativeCompanionKills()
     {
         var f = new HudFixture(new HudFixture.Options { Mode = 1, Level = 2 });
-        GameManager.SoldiersKilledByPlayerTDM = GameManager.EnemiesTdm + 2;
+        f.Session.GameManager.SoldiersKilledByPlayerTDM = f.Session.GameManager.EnemiesTdm + 2;
         f.EndLevel(won: true);
         f.Seconds(3f);
         Assert.Equal(new[] { "0", "0", "0" }, f.Gui.CharShowTexts.Skip(1).Select(t => t!.Value));

@@ -6,7 +6,6 @@ using Keldrun.Kit.Damage;
 
 namespace Keldrun.Game.Tests.Hud;
 
-[Collection(ProcessStateCollection.Name)]
 public class LoadoutPanelTests
 {
     private static HudFixture Tdm() => new(new HudFixture.Options { Mode = 1, KitPlayer = true });

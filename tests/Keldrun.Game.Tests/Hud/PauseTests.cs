@@ -8,7 +8,6 @@ using Keldrun.Kit.Characters;
 
 namespace Keldrun.Game.Tests.Hud;
 
-[Collection(ProcessStateCollection.Name)]
 public class PauseTests
 {
     [Fact]
@@ -68,7 +67,7 @@ public class PauseTests
         f.Gui.home_btn_pressed();
         Assert.Equal(1f, f.World.Time.TimeScale);
         Assert.True(f.Host.RunUntil(() => f.ActiveScene == "main_menu", 600));
-        Assert.False(GameManager1.make_weapon_selection);
+        Assert.False(f.Session.GameManager1.make_weapon_selection);
     }
 
     [Fact]
@@ -79,9 +78,9 @@ public class PauseTests
         f.Seconds(2.5f);
         f.Press(HudFixture.Child(f.Gui.CompaignSuccessPanel!, "next_button"));
 
-        Assert.Equal(8, GameManager.level_no);
+        Assert.Equal(8, f.Session.GameManager.level_no);
         Assert.Equal(8, f.Gui.level_no);
-        Assert.True(GameManager1.make_weapon_selection);
+        Assert.True(f.Session.GameManager1.make_weapon_selection);
         Assert.True(f.Host.RunUntil(() => f.ActiveScene == "main_menu", 600));
     }
 

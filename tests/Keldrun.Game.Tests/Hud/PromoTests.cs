@@ -10,18 +10,17 @@ using Keldrun.Game.Tests.State;
 namespace Keldrun.Game.Tests.Hud;
 
 /// <summary>The store links, the rate-or-more-games button and the share action.</summary>
-[Collection(ProcessStateCollection.Name)]
 public class PromoTests
 {
     private sealed class World1
     {
         public readonly HeadlessHost Host;
         public World World => Host.World;
+        public GameSession Session => World.Session;
         public RecordingLinkOpener Opener { get; } = new();
 
         public World1(RuntimePlatform platform = RuntimePlatform.Android, Action<Scene>? build = null)
         {
-            links.ResetProcessState();
             Host = new HeadlessHost(new WorldOptions
             {
                 App = new Application { Platform = platform, LinkOpener = Opener, Identifier = "com.keldrun.test" },
@@ -37,26 +36,26 @@ public class PromoTests
     [InlineData(game_for.amazon, "https://www.amazon.com/gp/mas/dl/android?p=com.keldrun.test")]
     public void Links_PointAtThisGamesStorePage(game_for store, string rate)
     {
-        _ = new World1(build: s => s.CreateObject("links").AddComponent<links>().plate_form = store);
-        Assert.Equal(rate, links.rate_us_link);
+        var f = new World1(build: s => s.CreateObject("links").AddComponent<links>().plate_form = store);
+        Assert.Equal(rate, f.Session.links.rate_us_link);
         if (store == game_for.amazon)
         {
-            Assert.Equal(rate + "&showAll=1", links.more_games_link);
-            Assert.Equal(links.DefaultMoreGamesLink1, links.more_games_link1);
+            Assert.Equal(rate + "&showAll=1", f.Session.links.more_games_link);
+            Assert.Equal(links.DefaultMoreGamesLink1, f.Session.links.more_games_link1);
         }
     }
 
     [Fact]
     public void OnAnIphone_TheLinksGoToTheAppStore()
     {
-        _ = new World1(RuntimePlatform.IPhonePlayer, s =>
+        var f = new World1(RuntimePlatform.IPhonePlayer, s =>
         {
             var l = s.CreateObject("links").AddComponent<links>();
             l.ios_rate_app = "123";
             l.ios_more_app = "456";
         });
-        Assert.Equal("itms-apps://itunes.apple.com/app/id123", links.rate_us_link);
-        Assert.Equal("itms-apps://itunes.apple.com/app/id456", links.more_games_link1);
+        Assert.Equal("itms-apps://itunes.apple.com/app/id123", f.Session.links.rate_us_link);
+        Assert.Equal("itms-apps://itunes.apple.com/app/id456", f.Session.links.more_games_link1);
     }
 
     [Fact]
@@ -106,7 +105,7 @@ public class PromoTests
         var (w, check, button, _) = RateButton(-1);
         Assert.Equal("RATE US", check.text!.Value);
         button.OnClick.Invoke();
-        Assert.Equal(new[] { links.rate_us_link }, w.Opener.Opened);
+        Assert.Equal(new[] { w.Session.links.rate_us_link }, w.Opener.Opened);
         Assert.Equal(1, button.OnClick.ListenerCount);
     }
 
@@ -117,7 +116,7 @@ public class PromoTests
         Assert.Equal("MORE GAMES", check.text!.Value);
         Assert.Same(check.more_Games, icon.Sprite);
         button.OnClick.Invoke();
-        Assert.Equal(new[] { links.more_games_link }, w.Opener.Opened);
+        Assert.Equal(new[] { w.Session.links.more_games_link }, w.Opener.Opened);
 
         w.World.Prefs.SetInt(PrefKeys.YesNoRateUs, 1);
         check.Do_Rate_Us_Things();

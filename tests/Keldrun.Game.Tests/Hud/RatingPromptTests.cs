@@ -5,7 +5,6 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Hud;
 
-[Collection(ProcessStateCollection.Name)]
 public class RatingPromptTests
 {
     private static HudFixture Level(int level, int answer, int pressed) => new(new HudFixture.Options
@@ -88,11 +87,11 @@ public class RatingPromptTests
         f.Gui.oprn_rate_check();
         f.Press(HudFixture.Child(f.Gui.rate_us_panel!, "rate_button"));
         var opener = (Keldrun.Engine.App.RecordingLinkOpener)f.World.App.LinkOpener;
-        Assert.Equal(links.rate_us_link, Assert.Single(opener.Opened));
+        Assert.Equal(f.Session.links.rate_us_link, Assert.Single(opener.Opened));
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.RateUsPressed));
         Assert.False(f.Shown(f.Gui.rate_us_panel));
 
         f.Gui.open_more_games();
-        Assert.Equal(links.more_games_link1, opener.Opened[^1]);
+        Assert.Equal(f.Session.links.more_games_link1, opener.Opened[^1]);
     }
 }

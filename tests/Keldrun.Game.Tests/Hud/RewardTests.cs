@@ -7,13 +7,12 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Hud;
 
-[Collection(ProcessStateCollection.Name)]
 public class RewardTests
 {
     private static HudFixture WonLevel3(bool ads = true)
     {
         var f = new HudFixture(new HudFixture.Options { Level = 3, Ads = ads, Prepare = p => p.SetInt(PrefKeys.LevelsUnlocked, 3) });
-        GameManager.soldier_killed = 12;
+        f.Session.GameManager.soldier_killed = 12;
         f.EndLevel(won: true, roll: 22);
         f.Seconds(2.5f);
         return f;
@@ -79,8 +78,8 @@ public class RewardTests
         var shared = Assert.Single(f.ShareSheet.Requests);
         Assert.Equal("Keldrun", shared.Title);
         Assert.Equal("Real awesome game", shared.Subject);
-        Assert.Equal("Try this game as a challenge " + links.rate_us_link, shared.Text);
-        Assert.StartsWith("https://play.google.com/store/apps/details?id=", links.rate_us_link);
+        Assert.Equal("Try this game as a challenge " + f.Session.links.rate_us_link, shared.Text);
+        Assert.StartsWith("https://play.google.com/store/apps/details?id=", f.Session.links.rate_us_link);
 
         f.Gui.ok_pressed_share_added_coins();
         Assert.False(f.Shown(f.Gui.share_added_coins));

@@ -4,7 +4,6 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Items;
 
-[Collection(ProcessStateCollection.Name)]
 public class ItemControllerTests
 {
     private static HudFixture WithKits(int kits) => new(new HudFixture.Options

@@ -7,7 +7,6 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Items;
 
-[Collection(ProcessStateCollection.Name)]
 public class ItemStoreTests
 {
     private static HudFixture Level(int coins, int medic = 1, int air = 1) => new(new HudFixture.Options

@@ -6,7 +6,6 @@ using Keldrun.Kit.Characters;
 
 namespace Keldrun.Game.Tests.Level;
 
-[Collection(ProcessStateCollection.Name)]
 public class AirStrikeTests
 {
     private static readonly Prefab Missile = AirStrikeTemplates.Missile();
@@ -73,7 +72,7 @@ public class AirStrikeTests
 
         Assert.True(f.Host.RunUntil(() => !f.Gui.AirStrikePressed, 60 * 6));
         Assert.InRange(f.World.Time.Time - firstHit, 4.5 - 0.02, 4.5 + 0.02);
-        Assert.True(GameManager.soldier_killed >= 4);
+        Assert.True(f.Session.GameManager.soldier_killed >= 4);
 
         // the jet goes 10 s after take-off and puts the short view back
         Assert.True(f.Host.RunUntil(() => jet.IsDestroyed, 60 * 11));
@@ -123,12 +122,12 @@ public class AirStrikeTests
         var missile = Assert.Single(Missiles(f));
         var body = missile.MyDestObj!;
         LevelFixture.Kill(body); // the player was quicker; the next wave comes in and is not targeted
-        Assert.Equal(1, GameManager.soldier_killed);
+        Assert.Equal(1, f.Session.GameManager.soldier_killed);
         Assert.Equal(2, f.Waves.WaveSpawned);
 
         Assert.True(f.Host.RunUntil(() => missile.IsDestroyed, 60 * 10));
         Assert.Equal(1, f.World.Audio.History.Count(n => n == "explosion"));
-        Assert.Equal(1, GameManager.soldier_killed);
+        Assert.Equal(1, f.Session.GameManager.soldier_killed);
         Assert.True(f.Host.RunUntil(() => !f.Gui.AirStrikePressed, 60 * 5));
         Assert.False(f.LivingEnemies()[0].GetComponent<CharacterDamage>()!.IsDead);
     }

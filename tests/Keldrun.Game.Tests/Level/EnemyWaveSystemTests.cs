@@ -6,7 +6,6 @@ using Keldrun.Kit.Characters;
 
 namespace Keldrun.Game.Tests.Level;
 
-[Collection(ProcessStateCollection.Name)]
 public class EnemyWaveSystemTests
 {
     // ---- the distance filter --------------------------------------------------------------
@@ -134,13 +133,13 @@ public class EnemyWaveSystemTests
         Assert.DoesNotContain(second, first.Contains);
         Assert.All(second, e => Assert.True(LevelFixture.Ai(e).IsAllowToAttack));
         Assert.All(second, e => Assert.True(Vector3.Distance(e.Transform.Position, new Vector3(0, 0, 20)) >= 10f));
-        Assert.Equal(2, GameManager.soldier_killed);
+        Assert.Equal(2, f.Session.GameManager.soldier_killed);
         Assert.False(f.Gui.is_game_ended);
 
         foreach (var e in second) LevelFixture.Kill(e);
         Assert.True(f.Gui.is_game_ended);
         Assert.True(f.Gui.game_status);
-        Assert.Equal(4, GameManager.soldier_killed);
+        Assert.Equal(4, f.Session.GameManager.soldier_killed);
     }
 
     [Fact]
@@ -211,7 +210,7 @@ public class EnemyWaveSystemTests
     private static LevelFixture Tdm(bool snipers = true, int limit = 40)
     {
         var f = new LevelFixture(new LevelFixture.Options { Mode = 1, SnipersAllowed = snipers });
-        GameManager.EnemiesTdm = limit;
+        f.Session.GameManager.EnemiesTdm = limit;
         return f;
     }
 
@@ -246,7 +245,7 @@ public class EnemyWaveSystemTests
 
         Assert.Equal(new[] { "dead", "first_point" }, f.World.Audio.History.Where(n => n is "dead" or "first_point").ToArray());
         Assert.Equal(5, f.Waves.EnemySpawned.Count);
-        Assert.Equal(1, GameManager.soldier_killed);
+        Assert.Equal(1, f.Session.GameManager.soldier_killed);
 
         LevelFixture.Kill(f.Waves.EnemySpawned.First(e => e.GetComponent<CharacterDamage>() is { IsDead: false } && !LevelFixture.Ai(e).IsSniper));
         Assert.Equal(1, f.World.Audio.History.Count(n => n == "first_point"));
@@ -312,7 +311,7 @@ public class EnemyWaveSystemTests
         Assert.False(f.Gui.is_game_ended);
         int placed = f.Waves.EnemySpawned.Count;
         LevelFixture.Kill(f.LivingEnemies()[0]);
-        Assert.Equal(limit, GameManager.soldier_killed);
+        Assert.Equal(limit, f.Session.GameManager.soldier_killed);
         Assert.Equal(placed, f.Waves.EnemySpawned.Count);
         Assert.Equal(3, f.LivingEnemies().Count);
         Assert.True(f.Gui.is_game_ended);

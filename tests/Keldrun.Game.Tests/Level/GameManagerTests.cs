@@ -13,7 +13,6 @@ public sealed class VoiceCueRecorder : Component
     public void play_generic_mission_fail() => Cues.Add("play_generic_mission_fail");
 }
 
-[Collection(ProcessStateCollection.Name)]
 public class GameManagerTests
 {
     private static LevelFixture Started(LevelFixture.Options? o = null)
@@ -52,13 +51,13 @@ public class GameManagerTests
         {
             f.Host.Step();
             Assert.Equal(frame, m.ReplayFramesPlaced);
-            Assert.Equal(0, GameManager.player_killed);
+            Assert.Equal(0, f.Session.GameManager.player_killed);
             var expected = Vector3.Lerp(m.InitalPos, m.DestPos, 0.05f * frame);
             Assert.True(Vector3.Distance(expected, f.ReplayCamera.Transform.Position) < 1e-3f, $"frame {frame}");
         }
         f.Host.Step();
         Assert.Equal(19, m.ReplayFramesPlaced);
-        Assert.Equal(1, GameManager.player_killed); // the respawn routine has begun
+        Assert.Equal(1, f.Session.GameManager.player_killed); // the respawn routine has begun
         Assert.False(m.AllowMoveDeathCam);
         Assert.False(f.Kit.CameraControl!.thirdPersonActive);
         Assert.Null(f.ReplayCamera.Transform.Parent);
@@ -92,7 +91,7 @@ public class GameManagerTests
             Assert.True(f.Manager.AllowMoveDeathCam);
             Assert.All(f.LivingEnemies(), e => Assert.False(LevelFixture.Ai(e).IsAllowToAttack));
             Assert.True(f.Host.RunUntil(() => !f.Kit.IsDead, 60 * 4));
-            Assert.Equal(death, GameManager.player_killed);
+            Assert.Equal(death, f.Session.GameManager.player_killed);
             Assert.Equal(3 - death, f.Kit.MyLifes);
             Assert.True(f.Manager.PlayerCanvas!.ActiveSelf);
             Assert.All(f.LivingEnemies(), e => Assert.True(LevelFixture.Ai(e).IsAllowToAttack));
@@ -106,7 +105,7 @@ public class GameManagerTests
         Assert.All(f.LivingEnemies(), e => Assert.False(LevelFixture.Ai(e).IsAllowToAttack));
         f.Host.Steps(60 * 3);
         Assert.True(f.Kit.IsDead);
-        Assert.Equal(2, GameManager.player_killed);
+        Assert.Equal(2, f.Session.GameManager.player_killed);
     }
 
     [Fact]
@@ -118,7 +117,7 @@ public class GameManagerTests
         f.Kit.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         f.KillPlayer(); // nobody attacking: no replay, the respawn wait starts at once
         Assert.False(f.Manager.AllowMoveDeathCam);
-        Assert.Equal(1, GameManager.player_killed);
+        Assert.Equal(1, f.Session.GameManager.player_killed);
         double died = f.World.Time.Time;
         Assert.True(f.Host.RunUntil(() => !f.Kit.IsDead, 60 * 4));
         Assert.InRange(f.World.Time.Time - died, 2.0 - 0.02, 2.0 + 0.02);
@@ -132,7 +131,7 @@ public class GameManagerTests
     public void TeamDeathmatch_LivesFallButNeverEndTheLevel_TheSidesDeathLimitDoes()
     {
         var f = Started(new LevelFixture.Options { Mode = 1, Lives = 1 });
-        GameManager.EnemiesTdm = 3;
+        f.Session.GameManager.EnemiesTdm = 3;
         for (int death = 1; death <= 2; death++)
         {
             Attacker(f);
@@ -148,17 +147,17 @@ public class GameManagerTests
         Assert.False(f.Gui.game_status);
         f.Host.Steps(60 * 3);
         Assert.True(f.Kit.IsDead); // no respawn after the limit
-        Assert.Equal(3, GameManager.player_killed);
+        Assert.Equal(3, f.Session.GameManager.player_killed);
     }
 
     [Fact]
     public void TeamDeathmatch_CompanionDeaths_CountForThePlayersSide_AndAreReplaced()
     {
         var f = Started(new LevelFixture.Options { Mode = 1 });
-        GameManager.EnemiesTdm = 2;
+        f.Session.GameManager.EnemiesTdm = 2;
         var companions = f.World.FindGameObjectsWithTag(Kit.Characters.SoldierTemplates.CompanionTag);
         LevelFixture.Kill(companions[0], byPlayer: false);
-        Assert.Equal(1, GameManager.player_killed);
+        Assert.Equal(1, f.Session.GameManager.player_killed);
         Assert.Equal(3, f.World.FindGameObjectsWithTag(Kit.Characters.SoldierTemplates.CompanionTag)
             .Count(c => c.GetComponent<Kit.Characters.CharacterDamage>() is { IsDead: false }));
         LevelFixture.Kill(companions[1], byPlayer: false);
@@ -178,7 +177,7 @@ public class GameManagerTests
         f.Manager.game_won_called();
         f.Manager.game_lost_called();
         Assert.Equal(new[] { "play_mission_accomplished" }, cues.Cues);
-        Assert.True(GameManager.game_end_bool);
+        Assert.True(f.Session.GameManager.game_end_bool);
         Assert.True(f.Manager.is_game_ended());
         Assert.False(f.Manager.is_game_status); // the second call still writes the flags
         Assert.False(f.Gui.is_game_ended);
@@ -201,14 +200,20 @@ public class GameManagerTests
     [Fact]
     public void LevelOpening_ResetsThePerLevelCounters()
     {
-        GameManager.soldier_killed = 9;
-        GameManager.player_killed = 4;
-        GameManager.SoldiersKilledByPlayerTDM = 3;
-        GameManager.head_shot_count = 2;
-        GameManager.game_end_bool = true;
-        var f = new LevelFixture(new LevelFixture.Options());
-        Assert.Equal(0, GameManager.soldier_killed + GameManager.player_killed + GameManager.SoldiersKilledByPlayerTDM + GameManager.head_shot_count);
-        Assert.False(GameManager.game_end_bool);
+        // what the previous level of the run left behind
+        var f = new LevelFixture(new LevelFixture.Options
+        {
+            Prepare = s =>
+            {
+                s.GameManager.soldier_killed = 9;
+                s.GameManager.player_killed = 4;
+                s.GameManager.SoldiersKilledByPlayerTDM = 3;
+                s.GameManager.head_shot_count = 2;
+                s.GameManager.game_end_bool = true;
+            },
+        });
+        Assert.Equal(0, f.Session.GameManager.soldier_killed + f.Session.GameManager.player_killed + f.Session.GameManager.SoldiersKilledByPlayerTDM + f.Session.GameManager.head_shot_count);
+        Assert.False(f.Session.GameManager.game_end_bool);
         Assert.Equal(1, f.Manager.frames / 20f);
     }
 }

@@ -42,10 +42,14 @@ public sealed class LevelFixture
         public bool Enter = true;
         /// <summary>Lives stored under "PlayerLives" before the level opens; null leaves the key absent.</summary>
         public int? Lives;
+        /// <summary>Run-wide values to set before the level opens (what an earlier scene left).</summary>
+        public Action<GameSession>? Prepare;
     }
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
+    /// <summary>The world's run-wide values (the shared game state among them).</summary>
+    public GameSession Session => World.Session;
     public EnemyWaveSystem Waves { get; private set; } = null!;
     public game_starter Starter { get; private set; } = null!;
     public GameManager Manager { get; private set; } = null!;
@@ -63,10 +67,10 @@ public sealed class LevelFixture
     public LevelFixture(Options? options = null)
     {
         var o = options ?? new Options();
-        ProcessState.ResetAll();
-        GameManager.ModeNum = o.Mode;
-        GameManager.level_no = o.Level;
         Host = new HeadlessHost(new WorldOptions { Seed = o.Seed });
+        Session.GameManager.ModeNum = o.Mode;
+        Session.GameManager.level_no = o.Level;
+        o.Prepare?.Invoke(Session);
         if (o.Lives is { } lives) World.Prefs.SetInt("PlayerLives", lives);
         World.Scenes.Register("level", scene => Build(scene, o));
         Host.LoadFirstScene("level");

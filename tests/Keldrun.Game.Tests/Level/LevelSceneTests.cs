@@ -15,13 +15,12 @@ using Keldrun.Kit.Player;
 
 namespace Keldrun.Game.Tests.Level;
 
-[Collection(ProcessStateCollection.Name)]
 public class LevelSceneTests
 {
     private static GameRun Level(int mode, bool autoplay, int level = 1)
     {
         var run = new GameRun(options: new GameLaunchOptions(Autoplay: autoplay, Mode: mode, StartScene: SceneRegistry.Level), load: false);
-        GameManager.level_no = level;
+        run.Session.GameManager.level_no = level;
         run.Host.LoadFirstScene(run.FirstScene);
         return run;
     }
@@ -71,8 +70,8 @@ public class LevelSceneTests
         Assert.True(gui.is_game_ended);
         Assert.True(gui.game_status, "level 1 was lost");
         Assert.True(run.Find<AutoPlayer>().FramesFiring > 0);
-        Assert.True(GameManager.SoldiersKilledByPlayerTDM > 0);
-        Assert.Equal(7, GameManager.soldier_killed); // the three waves of level 1: 2 + 2 + 3
+        Assert.True(run.Session.GameManager.SoldiersKilledByPlayerTDM > 0);
+        Assert.Equal(7, run.Session.GameManager.soldier_killed); // the three waves of level 1: 2 + 2 + 3
         Assert.True(run.Prefs.GetInt(PrefKeys.TotalCoins, 0) > coinsBefore);
         Assert.Equal(unlockedBefore + 1, run.Prefs.GetInt(PrefKeys.LevelsUnlocked, 0));
     }
@@ -84,8 +83,8 @@ public class LevelSceneTests
         Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 36000), "the team deathmatch never ended");
         var gui = run.Find<InGameGUI>();
         Assert.True(gui.is_game_ended);
-        Assert.True(GameManager.soldier_killed >= GameManager.EnemiesTdm || GameManager.player_killed >= GameManager.EnemiesTdm);
-        Assert.True(GameManager.SoldiersKilledByPlayerTDM > 0);
+        Assert.True(run.Session.GameManager.soldier_killed >= run.Session.GameManager.EnemiesTdm || run.Session.GameManager.player_killed >= run.Session.GameManager.EnemiesTdm);
+        Assert.True(run.Session.GameManager.SoldiersKilledByPlayerTDM > 0);
     }
 
     // ---- content that cannot carry the level ---------------------------------------------------------
@@ -107,7 +106,7 @@ public class LevelSceneTests
         try
         {
             var run = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.Level), load: false);
-            GameManager.level_no = level;
+            run.Session.GameManager.level_no = level;
             run.World.Scenes.Register(SceneRegistry.Level, s => LevelSceneBuilder.Build(s, run.Context, path));
             run.Host.LoadFirstScene(SceneRegistry.Level);
             run.Host.Steps(3);
@@ -137,7 +136,7 @@ public class LevelSceneTests
         try
         {
             var run = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.Level), load: false);
-            GameManager.level_no = 1;
+            run.Session.GameManager.level_no = 1;
             for (int i = 0; i <= run.World.Log.RecentLimit; i++) run.World.Log.Info("earlier line " + i);
             run.World.Scenes.Register(SceneRegistry.Level, s => LevelSceneBuilder.Build(s, run.Context, path));
             run.Host.LoadFirstScene(SceneRegistry.Level);

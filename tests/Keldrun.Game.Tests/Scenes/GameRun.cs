@@ -14,22 +14,23 @@ using PrefStore = Keldrun.Engine.Prefs.Prefs;
 namespace Keldrun.Game.Tests.Scenes;
 
 /// <summary>
-/// One launch of the game on the headless host: process-wide values reset, every scene
+/// One launch of the game on the headless host: a fresh world (so fresh run-wide values), every scene
 /// registered, the first scene loaded. The store can be handed from one launch to the next.
 /// </summary>
 public sealed class GameRun
 {
     public HeadlessHost Host { get; }
     public World World => Host.World;
+    /// <summary>The world's run-wide values (the shared game state among them).</summary>
+    public GameSession Session => World.Session;
     public PrefStore Prefs => World.Prefs;
     public RecordingUnityAdsPlatform UnityAds { get; } = new();
     public GameContext Context { get; }
     public string FirstScene { get; }
 
     public GameRun(PrefStore? prefs = null, bool developmentBuild = false, GameLaunchOptions? options = null,
-        Action<PreloadingSettings>? preloading = null, bool resetProcess = true, bool load = true)
+        Action<PreloadingSettings>? preloading = null, bool load = true)
     {
-        if (resetProcess) ProcessState.ResetAll();
         Host = new HeadlessHost(new WorldOptions
         {
             Prefs = prefs ?? PrefStore.InMemory(),

@@ -9,7 +9,6 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Scenes;
 
-[Collection(ProcessStateCollection.Name)]
 public class GameSetupTests
 {
     [Fact]
@@ -45,7 +44,7 @@ public class GameSetupTests
     public void Mode_IsCarriedIntoTheSharedState(int? mode, int expected, bool error)
     {
         var run = new GameRun(options: new GameLaunchOptions(Mode: mode), load: false);
-        Assert.Equal(expected, GameManager.ModeNum);
+        Assert.Equal(expected, run.Session.GameManager.ModeNum);
         Assert.Equal(error, run.Errors.Any(e => e.Contains("Unknown game mode")));
     }
 

@@ -9,7 +9,6 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Scenes;
 
-[Collection(ProcessStateCollection.Name)]
 public class WholeRunTests
 {
     [Fact]
@@ -28,7 +27,7 @@ public class WholeRunTests
         run.Click(MainMenuSceneBuilder.PlayButtonCentre);
         Assert.True(run.Find<loading_text>().GameObject.ActiveInHierarchy);
         Assert.True(run.RunUntilScene(SceneRegistry.Level, 120));
-        Assert.Equal(1, GameManager.level_no);
+        Assert.Equal(1, run.Session.GameManager.level_no);
 
         // the way a player leaves a level: start, pause, home
         run.Host.Steps(5);

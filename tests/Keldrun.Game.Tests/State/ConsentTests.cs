@@ -1,3 +1,4 @@
+using Keldrun.Game.Menus;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.State;
 using Keldrun.Game.Tests.Scenes;
@@ -6,7 +7,6 @@ using PrefStore = Keldrun.Engine.Prefs.Prefs;
 
 namespace Keldrun.Game.Tests.State;
 
-[Collection(ProcessStateCollection.Name)]
 public class ConsentTests
 {
     [Theory]

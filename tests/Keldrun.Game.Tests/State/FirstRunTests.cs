@@ -1,4 +1,5 @@
 using Keldrun.Engine.Core;
+using Keldrun.Game.Menus;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.State;
 using Keldrun.Game.Tests.Scenes;
@@ -6,7 +7,6 @@ using PrefStore = Keldrun.Engine.Prefs.Prefs;
 
 namespace Keldrun.Game.Tests.State;
 
-[Collection(ProcessStateCollection.Name)]
 public class FirstRunTests
 {
     public static TheoryData<string, string> FreshInstallValues => new()
@@ -60,9 +60,9 @@ public class FirstRunTests
         Assert.False(run.Prefs.HasKey("level_no_6_fail_count"));
         Assert.True(run.Object(PreloadingSceneBuilder.DialogName).ActiveInHierarchy);
         Assert.False(run.Object(PreloadingSceneBuilder.LoadingPanelName).ActiveInHierarchy);
-        Assert.Equal(0.5f, GameManager1.sound_volume);
-        Assert.Equal(0.5f, GameManager1.music_volume);
-        Assert.False(preloadingscene.ignore_country);
+        Assert.Equal(0.5f, run.Session.GameManager1.sound_volume);
+        Assert.Equal(0.5f, run.Session.GameManager1.music_volume);
+        Assert.False(run.Session.preloadingscene.ignore_country);
     }
 
     [Fact]
@@ -86,8 +86,8 @@ public class FirstRunTests
         Assert.False(second.Object(PreloadingSceneBuilder.DialogName).ActiveInHierarchy);
         Assert.True(second.Object(PreloadingSceneBuilder.LoadingPanelName).ActiveInHierarchy);
         // the volumes are set only when the first-run pass writes them
-        Assert.Equal(0f, GameManager1.sound_volume);
-        Assert.Equal(0f, GameManager1.music_volume);
+        Assert.Equal(0f, second.Session.GameManager1.sound_volume);
+        Assert.Equal(0f, second.Session.GameManager1.music_volume);
         Assert.True(second.RunUntilScene(SceneRegistry.MainMenu, 120));
     }
 
@@ -122,7 +122,7 @@ public class FirstRunTests
         run.Host.Step();
 
         Assert.Equal(coins, run.Prefs.GetInt("total_coins"));
-        Assert.Equal(appFlag || optionFlag, preloadingscene.ignore_country);
+        Assert.Equal(appFlag || optionFlag, run.Session.preloadingscene.ignore_country);
     }
 
     [Theory]
@@ -149,7 +149,6 @@ public class FirstRunTests
     [InlineData(false, false, null)]
     public void TestingMode_MovesTheReleaseDateBack_UnlessTold(bool development, bool doNotAlter, int? year)
     {
-        ProcessState.ResetAll();
         var world = new World(new WorldOptions { App = new Engine.App.Application { IsDevelopmentBuild = development } });
         var gate = world.CreateObject("date_checker").AddComponent<RecordingGate>();
         var go = world.CreateObject("preloading");

@@ -1,5 +1,4 @@
-using Keldrun.Game.Level;
-using Keldrun.Game.Menus;
+using Keldrun.Game.Hud;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.State;
 using Keldrun.Game.Tests.Scenes;
@@ -7,7 +6,6 @@ using PrefStore = Keldrun.Engine.Prefs.Prefs;
 
 namespace Keldrun.Game.Tests.State;
 
-[Collection(ProcessStateCollection.Name)]
 public class GameManager1Tests
 {
     [Theory]
@@ -21,31 +19,34 @@ public class GameManager1Tests
         var prefs = PrefStore.InMemory();
         if (music != null) prefs.SetString("Music", music);
         if (sound != null) prefs.SetString("Sound", sound);
-        GameManager1.isMusicMute = !musicMuted;
-        GameManager1.isSoundMute = !soundMuted;
+        var run = new GameRun(prefs, options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu), load: false);
+        run.Session.GameManager1.isMusicMute = !musicMuted;
+        run.Session.GameManager1.isSoundMute = !soundMuted;
+        run.Host.LoadFirstScene(run.FirstScene);
 
-        new GameRun(prefs, options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu), resetProcess: false);
-
-        Assert.Equal(musicMuted, GameManager1.isMusicMute);
-        Assert.Equal(soundMuted, GameManager1.isSoundMute);
+        Assert.Equal(musicMuted, run.Session.GameManager1.isMusicMute);
+        Assert.Equal(soundMuted, run.Session.GameManager1.isSoundMute);
     }
 
     [Fact]
-    public void ProcessWideValues_StartAsANewProcessHasThem()
+    public void RunWideValues_SurviveSceneLoads_AndStayInTheirOwnWorld()
     {
-        GameManager1.make_weapon_selection = true;
-        main_menu_1.mission_no = 3;
-        preloadingscene.ignore_country = true;
-        GameManager.level_no = 9;
-        GameManager.PlayerSpeed = 4f;
+        var one = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu));
+        var other = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu));
+        one.Host.Step();
+        other.Host.Step();
+        one.Session.GameManager.level_no = 9;
+        one.Session.GameManager1.make_weapon_selection = true;
 
-        ProcessState.ResetAll();
+        one.World.Scenes.LoadScene(SceneRegistry.Level);
+        other.World.Scenes.LoadScene(SceneRegistry.Level);
+        one.Host.Steps(3);
+        other.Host.Steps(3);
 
-        Assert.False(GameManager1.make_weapon_selection);
-        Assert.Equal(0, main_menu_1.mission_no);
-        Assert.False(preloadingscene.ignore_country);
-        Assert.Equal(1, GameManager.level_no);
-        Assert.Equal(40, GameManager.EnemiesTdm);
-        Assert.Equal(19f, GameManager.PlayerSpeed);
+        Assert.Equal(SceneRegistry.Level, one.ActiveScene);
+        Assert.Equal(9, one.Find<InGameGUI>().level_no);
+        Assert.True(one.Session.GameManager1.make_weapon_selection);
+        Assert.Equal(1, other.Find<InGameGUI>().level_no);
+        Assert.False(other.Session.GameManager1.make_weapon_selection);
     }
 }

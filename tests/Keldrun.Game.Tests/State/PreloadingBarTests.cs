@@ -7,7 +7,6 @@ using PrefStore = Keldrun.Engine.Prefs.Prefs;
 
 namespace Keldrun.Game.Tests.State;
 
-[Collection(ProcessStateCollection.Name)]
 public class PreloadingBarTests
 {
     private static PrefStore Answered()

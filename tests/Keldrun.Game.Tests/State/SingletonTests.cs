@@ -5,7 +5,6 @@ using Keldrun.Game.Tests.Scenes;
 
 namespace Keldrun.Game.Tests.State;
 
-[Collection(ProcessStateCollection.Name)]
 public class SingletonTests
 {
     private const string DuplicateError = "You have more than one game_data in the scene. You only need 1, it's a singleton!";
@@ -81,7 +80,7 @@ public class SingletonTests
     {
         var one = MenuRun();
         var first = game_data.Instance(one.World);
-        var other = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu), resetProcess: false);
+        var other = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu));
         var second = game_data.Instance(other.World);
         Assert.NotSame(first, second);
         Assert.Same(other.World, second.World);
