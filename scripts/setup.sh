@@ -9,6 +9,7 @@ set -euo pipefail
 
 packages=(
   xvfb xdotool imagemagick fonts-dejavu-core
+  nginx
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1
   libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1
 )
@@ -45,6 +46,16 @@ fi
 export DEBIAN_FRONTEND=noninteractive
 echo "setup: installing ${missing[*]}"
 "${sudo[@]}" apt-get -o DPkg::Lock::Timeout=600 update -qq
+# the promotion tests start nginx themselves on a loopback port; the package must not start
+# its own service on port 80 (policy-rc.d answering 101 tells the maintainer scripts so)
+policy=/usr/sbin/policy-rc.d
+made_policy=""
+if [ ! -e "$policy" ]; then
+  printf '#!/bin/sh\nexit 101\n' | "${sudo[@]}" tee "$policy" >/dev/null
+  "${sudo[@]}" chmod 755 "$policy"
+  made_policy=yes
+  trap '[ -n "$made_policy" ] && "${sudo[@]}" rm -f "$policy"' EXIT
+fi
 final=()
 for p in "${missing[@]}"; do
   if [ "$p" = "@asound" ]; then

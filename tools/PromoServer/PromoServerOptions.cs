@@ -1,0 +1,21 @@
+namespace Keldrun.Tools.PromoServer;
+
+/// <summary>How one server is set up.</summary>
+public sealed class PromoServerOptions
+{
+    /// <summary>The folder served: "regional/" and "global/" layouts below it.</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>Where to listen; port 0 takes a free one (read it back from <see cref="PromoServer.BaseAddress"/>).</summary>
+    public string Url { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>The geo answer's country.</summary>
+    public string Country { get; set; } = "Germany";
+    public string CountryCode { get; set; } = "DE";
+
+    /// <summary>The collector's JSON-lines file; null keeps the collector off.</summary>
+    public string? AnalyticsFile { get; init; }
+
+    /// <summary>Largest analytics batch accepted, in bytes.</summary>
+    public int MaxBatchBytes { get; init; } = 1 << 20;
+}
