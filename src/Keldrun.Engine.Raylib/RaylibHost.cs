@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
+using Keldrun.Engine.Hosting;
 using Keldrun.Engine.Logging;
 using Keldrun.Engine.UI;
 using Raylib_cs;
@@ -9,16 +10,14 @@ using RL = Raylib_cs.Raylib;
 namespace Keldrun.Engine.Raylib;
 
 /// <summary>
-/// Runs a world in a desktop window. Each frame: read the window's input into the world,
-/// step the world by the frame's time (at most <see cref="MaxFrameStep"/>), then draw the 3D
-/// picture and the UI. Only this project talks to raylib.
+/// Runs a world in a desktop window. Each frame: read the window's input into the world, run
+/// the fixed 1/60 s steps that real time asks for (<see cref="FixedStepClock"/>, with its
+/// backlog cap), then draw the 3D picture and the UI once. Only this project talks to raylib.
 /// </summary>
-public sealed unsafe class RaylibHost : IDisposable
+public sealed unsafe class RaylibHost : GameHost
 {
-    /// <summary>A longer frame (a stall, a breakpoint) is stepped as this much, so the game does not leap.</summary>
-    public const float MaxFrameStep = 0.1f;
-
     private readonly RaylibHostOptions _options;
+    private readonly FixedStepClock _clock = new();
     private readonly RaylibInput _input = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
@@ -28,9 +27,7 @@ public sealed unsafe class RaylibHost : IDisposable
     private readonly ITextMeasurer _previousMeasurer;
     private bool _disposed;
 
-    public World World { get; }
     public Logger Log => World.Log;
-    public int FrameCount { get; private set; }
     /// <summary>Where the UI font came from (a TTF path, or raylib's default font).</summary>
     public string FontSource => _font.Source;
     /// <summary>Mesh renderers drawn and culled in the last frame.</summary>
@@ -40,9 +37,8 @@ public sealed unsafe class RaylibHost : IDisposable
     public long LastDrawAllocatedBytes { get; private set; }
 
     /// <summary>Opens the window (resizable, 1280x720 by default) and loads the font and shader.</summary>
-    public RaylibHost(World world, RaylibHostOptions? options = null)
+    public RaylibHost(World world, RaylibHostOptions? options = null) : base(world)
     {
-        World = world;
         _options = options ?? new RaylibHostOptions();
         RaylibLog.Attach(world.Log);
 
@@ -74,53 +70,25 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Opens the sound device for a world about to be made; a silent device when there is none.</summary>
     public static IAudioDevice OpenAudio(Logger log) => RaylibAudioDevice.Open(log);
 
-    /// <summary>Builds and activates the first scene straight away, as a build starts on its first scene.</summary>
-    public void LoadFirstScene(string name) => World.Scenes.LoadImmediately(name);
+    protected override bool CloseRequested => RL.WindowShouldClose();
 
-    /// <summary>True once the window was asked to close or the game quit.</summary>
-    public bool ShouldStop => World.App.QuitRequested || RL.WindowShouldClose();
-
-    /// <summary>
-    /// Runs frames until the game quits, the window closes or <paramref name="maxFrames"/> have
-    /// run (0 = no limit). The last frame drawn is saved to <paramref name="screenshotPath"/>.
-    /// Returns the number of frames run.
-    /// </summary>
-    public int Run(int maxFrames = 0, string? screenshotPath = null)
-    {
-        int frames = 0;
-        while (true)
-        {
-            bool lastByCount = maxFrames > 0 && frames == maxFrames - 1;
-            bool stopped = RunFrame(lastByCount ? screenshotPath : null, screenshotPath);
-            frames++;
-            if (lastByCount || stopped) break;
-        }
-        return frames;
-    }
-
-    /// <summary>
-    /// One frame: input, world step, draw. Returns true when it was the last one (the game quit
-    /// or the window closed), in which case it was saved to <paramref name="screenshotIfLast"/>.
-    /// </summary>
-    public bool RunFrame(string? screenshotPath = null, string? screenshotIfLast = null)
+    protected override void BeginFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (RL.IsWindowResized() || RL.GetScreenWidth() != World.Screen.Width || RL.GetScreenHeight() != World.Screen.Height)
             World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-
         _input.Read(World.Input);
-        float dt = _options.FixedStep ?? RL.GetFrameTime();
-        if (!(dt > 0f)) dt = 1f / 60f;
-        World.Step(MathF.Min(dt, MaxFrameStep));
-        _input.ApplyCapture(World.Input);
-
-        bool last = ShouldStop;
-        Draw(last ? screenshotIfLast ?? screenshotPath : screenshotPath);
-        FrameCount++;
-        return last;
     }
 
-    private void Draw(string? screenshotPath)
+    protected override int StepsDue()
+    {
+        double seconds = MeasureFrameSeconds();
+        return _options.LockStep ? 1 : _clock.Advance(seconds);
+    }
+
+    protected override void AfterSteps() => _input.ApplyCapture(World.Input);
+
+    protected override void Draw(string? screenshotPath)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         RL.BeginDrawing();
@@ -173,9 +141,9 @@ public sealed unsafe class RaylibHost : IDisposable
         return times;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        if (_disposed) return;
+        if (_disposed || !disposing) return;
         _disposed = true;
         if (World.Input.PointerCaptured) RL.EnableCursor();
         World.UI.TextMeasurer = _previousMeasurer;

@@ -15,9 +15,12 @@ public sealed class RaylibHostOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frame cap (0 = none). Xvfb has no vertical blank, so this is what paces a scripted run.</summary>
     public int TargetFps { get; init; } = 60;
-    /// <summary>When set, every frame advances the world by this many seconds instead of the measured frame time.</summary>
-    public float? FixedStep { get; init; }
+    /// <summary>
+    /// One simulation step per drawn frame whatever the real time: the render benchmark times
+    /// whole frames (input, step, draw) rather than the clock. Off, real time decides the steps.
+    /// </summary>
+    public bool LockStep { get; init; }
 
-    /// <summary>Uncapped frames with a fixed 1/60 s step: what the render benchmark times.</summary>
-    public static RaylibHostOptions Benchmark => new() { VSync = false, TargetFps = 0, FixedStep = 1f / 60f };
+    /// <summary>Uncapped frames with one fixed 1/60 s step each: what the render benchmark times.</summary>
+    public static RaylibHostOptions Benchmark => new() { VSync = false, TargetFps = 0, LockStep = true };
 }

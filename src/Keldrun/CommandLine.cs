@@ -31,12 +31,12 @@ public static class CommandLine
     public const string Usage = """
         usage: keldrun [options]
           --data-dir DIR     where preferences and logs live (default ~/.local/share/keldrun)
-          --frames N         quit after N frames
+          --frames N         quit after N frames: drawn frames in the window, 1/60 s steps headless
           --screenshot PATH  save the last frame as a PNG (window only)
           --seed N           seed of the game's random source
           --offline          behave as if the internet were unreachable
           --development      run as a development build
-          --headless         no window: fixed 1/60 s steps as fast as possible
+          --headless         no window: one fixed 1/60 s step a frame, as fast as possible
           --scene NAME       start on that scene instead of the first
           --autoplay         let the game play itself (passed to the game)
           --mode N           game mode number (passed to the game)

@@ -99,8 +99,11 @@ public static class Program
                 app.Quit();
             });
 
-            int frames = options.Headless ? RunHeadless(world, first, options) : RunWindow(world, first, options);
-            log.Info($"Keldrun stopped after {frames} frames");
+            // one loop for both: a frame is a drawn frame in the window and one 1/60 s step headless
+            using GameHost host = options.Headless ? new HeadlessHost(world) : new RaylibHost(world);
+            host.LoadFirstScene(first);
+            int frames = host.Run(options.Frames ?? 0, options.Screenshot);
+            log.Info($"Keldrun stopped after {frames} frames ({world.Time.FrameCount} steps)");
             return ExitOk;
         }
         catch (Exception e)
@@ -114,27 +117,6 @@ public static class Program
             prefs.Dispose();
             (audio as IDisposable)?.Dispose();
         }
-    }
-
-    private static int RunWindow(World world, string firstScene, AppOptions options)
-    {
-        using var host = new RaylibHost(world);
-        host.LoadFirstScene(firstScene);
-        return host.Run(options.Frames ?? 0, options.Screenshot);
-    }
-
-    private static int RunHeadless(World world, string firstScene, AppOptions options)
-    {
-        var host = new HeadlessHost(world);
-        host.LoadFirstScene(firstScene);
-        int frames = 0;
-        int limit = options.Frames ?? int.MaxValue;
-        while (frames < limit && !world.App.QuitRequested)
-        {
-            host.Step();
-            frames++;
-        }
-        return frames;
     }
 
     private static int SeedFromClock(Application app)

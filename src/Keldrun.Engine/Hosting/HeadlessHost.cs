@@ -3,24 +3,22 @@ using Keldrun.Engine.Core;
 namespace Keldrun.Engine.Hosting;
 
 /// <summary>
-/// Runs a world with no window: fixed 1/60 s steps as fast as the machine allows.
-/// Tests, scripted runs and benchmarks use it.
+/// Runs a world with no window: one fixed 1/60 s step a frame, as fast as the machine allows.
+/// Tests, scripted runs and benchmarks use it; a frame here is a step.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : GameHost
 {
-    public const float FixedStep = 1f / 60f;
-
-    public World World { get; }
-
-    public HeadlessHost(World world) => World = world;
+    public HeadlessHost(World world) : base(world) { }
 
     public HeadlessHost(WorldOptions? options = null) : this(new World(options)) { }
 
-    public void Step() => World.Step(FixedStep);
+    protected override int StepsDue() => 1;
+
+    public void Step() => RunFrame();
 
     public void Steps(int frames)
     {
-        for (int i = 0; i < frames && !World.App.QuitRequested; i++) World.Step(FixedStep);
+        for (int i = 0; i < frames && !World.App.QuitRequested; i++) RunFrame();
     }
 
     /// <summary>Steps until the condition holds or the frame budget runs out; true when it held.</summary>
@@ -30,11 +28,8 @@ public sealed class HeadlessHost
         {
             if (condition()) return true;
             if (World.App.QuitRequested) return condition();
-            World.Step(FixedStep);
+            RunFrame();
         }
         return condition();
     }
-
-    /// <summary>Loads a scene straight away, as the engine does with the first scene of a build.</summary>
-    public void LoadFirstScene(string name) => World.Scenes.LoadImmediately(name);
 }
