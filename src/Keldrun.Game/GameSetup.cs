@@ -1,5 +1,5 @@
 using Keldrun.Engine.Core;
-using Keldrun.Game.Level;
+using Keldrun.Game.State;
 using Keldrun.Game.Platform;
 using Keldrun.Game.Scenes;
 
@@ -35,10 +35,31 @@ public static class GameSetup
             else world.Log.Error($"Unknown game mode {mode} (0 = campaign, 1 = team deathmatch); keeping mode {world.Session.GameManager.ModeNum}");
         }
 
+        string first = FirstScene(world, options);
+        if (first != SceneRegistry.Preloading) WriteFirstRunValuesForDirectStart(world, context);
+        return first;
+    }
+
+    private static string FirstScene(World world, GameLaunchOptions options)
+    {
         if (string.IsNullOrEmpty(options.StartScene)) return SceneRegistry.Preloading;
         if (world.Scenes.IsRegistered(options.StartScene)) return options.StartScene;
         world.Log.Error($"Unknown scene '{options.StartScene}' (known: {string.Join(", ", world.Scenes.SceneNames)}); " +
                         $"starting with '{SceneRegistry.Preloading}'");
         return SceneRegistry.Preloading;
+    }
+
+    /// <summary>
+    /// What the preloading scene and the main menu would have written on the way to the asked-for
+    /// scene, with the same testing-mode choices; no consent dialog and no ads (a scene started on
+    /// its own runs without them).
+    /// </summary>
+    private static void WriteFirstRunValuesForDirectStart(World world, GameContext context)
+    {
+        bool testing = world.App.IsDevelopmentBuild || context.Options.Development;
+        int coins = FirstRunValues.StartingCoins(testing, context.Preloading.DoNotIncreaseCoins);
+        FirstRunValues.Write(world, coins, context.Preloading.CanShowDirectRateUs);
+        FirstRunValues.WriteMenuValues(world);
+        world.Session.preloadingscene.ignore_country = testing;
     }
 }

@@ -32,7 +32,7 @@ public sealed class preloadingscene : Component
     // working state
     public bool can_ignour_country;
     public AsyncOperation? asyncOperation;
-    public int default_coins = 10;
+    public int default_coins = FirstRunValues.DefaultCoins;
 
     protected override void Awake()
     {
@@ -43,7 +43,7 @@ public sealed class preloadingscene : Component
         else
         {
             can_ignour_country = false;
-            default_coins = 10;
+            default_coins = FirstRunValues.DefaultCoins;
         }
     }
 
@@ -70,33 +70,13 @@ public sealed class preloadingscene : Component
         if (date_checker.Exists() && !doNotAlterDateChecker)
             date_checker!.GetComponent<IReleaseDateGate>()?.RecheckWithExpectedYear(2010);
         can_ignour_country = true;
-        default_coins = doNotIncreaseCoins ? 20 : 999999;
+        default_coins = FirstRunValues.StartingCoins(testingMode: true, doNotIncreaseCoins);
     }
 
     /// <summary>First-run values: each key is written only when absent, so a later launch changes nothing.</summary>
     public void set_player_prefs()
     {
-        var p = World.Prefs;
-        for (int level = 1; level <= PrefKeys.CountedFailLevels; level++) IntIfAbsent(PrefKeys.LevelFailCount(level), 1);
-        IntIfAbsent(PrefKeys.AdmobAdCount, 1);
-        IntIfAbsent(PrefKeys.UnityAdCount, 1);
-        IntIfAbsent(PrefKeys.HomeAdCount, 1);
-        IntIfAbsent(PrefKeys.RewardAdCount, 1);
-        IntIfAbsent(PrefKeys.LevelStartCount, 1);
-        IntIfAbsent(PrefKeys.Consent, -1);
-        if (!p.HasKey(PrefKeys.WhichCountry)) p.SetString(PrefKeys.WhichCountry, "");
-        FloatIfAbsent(PrefKeys.FakeLoadingTimeFactor, 6f);
-        IntIfAbsent(PrefKeys.TotalCoins, default_coins);
-        FloatIfAbsent(PrefKeys.LevelEndTotalFps, 60f);
-        FloatIfAbsent(PrefKeys.SenValue, 0.5f);
-        IntIfAbsent(PrefKeys.AirStrikeCount, 2);
-        IntIfAbsent(PrefKeys.MedicPackCount, 3);
-        IntIfAbsent(PrefKeys.YesNoRateUs, can_show_direct_rate_us ? 1 : -1);
-        if (FloatIfAbsent(PrefKeys.SoundValue, 0.5f)) World.Session.GameManager1.sound_volume = 0.5f;
-        if (FloatIfAbsent(PrefKeys.MusicValue, 0.5f)) World.Session.GameManager1.music_volume = 0.5f;
-        IntIfAbsent(PrefKeys.GrenadeCount, 2);
-        IntIfAbsent(PrefKeys.Tut, 0);
-        IntIfAbsent(PrefKeys.RateUsPressed, 0);
+        FirstRunValues.Write(World, default_coins, can_show_direct_rate_us);
         foreach (var label in World.FindObjectsOfType<show_values>()) label.show();
     }
 
@@ -124,19 +104,5 @@ public sealed class preloadingscene : Component
     public void now_start()
     {
         if (asyncOperation != null) asyncOperation.AllowSceneActivation = true;
-    }
-
-    private bool IntIfAbsent(string key, int value)
-    {
-        if (World.Prefs.HasKey(key)) return false;
-        World.Prefs.SetInt(key, value);
-        return true;
-    }
-
-    private bool FloatIfAbsent(string key, float value)
-    {
-        if (World.Prefs.HasKey(key)) return false;
-        World.Prefs.SetFloat(key, value);
-        return true;
     }
 }

@@ -15,7 +15,7 @@ public sealed class PlaceholderMenu : Component
 
     protected override void Start()
     {
-        if (!World.Prefs.HasKey(PrefKeys.LevelsUnlocked)) World.Prefs.SetInt(PrefKeys.LevelsUnlocked, 1);
+        FirstRunValues.WriteMenuValues(World);
     }
 
     public void play_pressed()

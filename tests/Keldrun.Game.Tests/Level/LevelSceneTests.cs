@@ -73,7 +73,8 @@ public class LevelSceneTests
         Assert.True(run.Session.GameManager.SoldiersKilledByPlayerTDM > 0);
         Assert.Equal(7, run.Session.GameManager.soldier_killed); // the three waves of level 1: 2 + 2 + 3
         Assert.True(run.Prefs.GetInt(PrefKeys.TotalCoins, 0) > coinsBefore);
-        Assert.Equal(unlockedBefore + 1, run.Prefs.GetInt(PrefKeys.LevelsUnlocked, 0));
+        Assert.Equal(1, unlockedBefore); // a start on the level scene still has the first-run values
+        Assert.Equal(2, run.Prefs.GetInt(PrefKeys.LevelsUnlocked, 0));
     }
 
     [Fact]

@@ -65,6 +65,42 @@ public class FirstRunTests
         Assert.False(run.Session.preloadingscene.ignore_country);
     }
 
+    [Theory]
+    [InlineData("1")]
+    [InlineData("assult_scene")]
+    [InlineData("main_menu")]
+    public void StartingOnAnotherScene_StillWritesTheFirstRunValues(string scene)
+    {
+        var run = new GameRun(options: new GameLaunchOptions(StartScene: scene));
+        run.Host.Steps(3);
+
+        Assert.Equal(scene, run.ActiveScene);
+        var snapshot = GameRun.Snapshot(run.Prefs);
+        foreach (var row in FreshInstallValues)
+            Assert.Equal((string)row[1], snapshot.GetValueOrDefault((string)row[0]));
+        Assert.Equal("int:1", snapshot.GetValueOrDefault("levels_unlocked"));
+        Assert.Equal(0.5f, run.Session.GameManager1.sound_volume);
+    }
+
+    [Fact]
+    public void StartingOnTheLevel_ADevelopmentBuild_GetsTheTestingModeCoins_AndNeverOverwritesAStore()
+    {
+        var dev = new GameRun(options: new GameLaunchOptions(StartScene: "1", Development: true));
+        dev.Host.Step();
+        Assert.Equal(999999, dev.Prefs.GetInt("total_coins"));
+        Assert.True(dev.Session.preloadingscene.ignore_country);
+
+        var prefs = PrefStore.InMemory();
+        prefs.SetInt("total_coins", 37);
+        prefs.SetFloat("sen_value", 1.5f);
+        prefs.SetInt("levels_unlocked", 8);
+        var again = new GameRun(prefs, options: new GameLaunchOptions(StartScene: "1"));
+        again.Host.Step();
+        Assert.Equal(37, prefs.GetInt("total_coins"));
+        Assert.Equal(1.5f, prefs.GetFloat("sen_value"));
+        Assert.Equal(8, prefs.GetInt("levels_unlocked"));
+    }
+
     [Fact]
     public void DirectRateUs_StoresAgreedAsTheFirstAnswer()
     {
