@@ -48,6 +48,7 @@ public static class Program
         {
             return SetupFailed($"the log folder under '{dataDir}' cannot be written: {e.Message}");
         }
+        log.WriteDebug = options.Development;
 
         PrefsStore prefs;
         try

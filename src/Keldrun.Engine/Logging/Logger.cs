@@ -1,12 +1,13 @@
 namespace Keldrun.Engine.Logging;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// The engine's debug log. Lines go to every sink (file, console, tests' memory);
-/// the player never sees them.
+/// the player never sees them. Debug lines (what happens often: a knife swing) stay in
+/// memory and reach the sinks only while <see cref="WriteDebug"/> is on (development builds).
 /// </summary>
 public sealed class Logger
 {
@@ -18,11 +19,15 @@ public sealed class Logger
 
     public int RecentLimit { get; set; } = 2000;
 
+    /// <summary>Debug lines go to the file and console too, not only to <see cref="Recent"/>.</summary>
+    public bool WriteDebug { get; set; }
+
     public void AddSink(Action<LogLine> sink)
     {
         lock (_gate) _sinks.Add(sink);
     }
 
+    public void Debug(string text) => Write(LogLevel.Debug, text);
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
@@ -34,6 +39,7 @@ public sealed class Logger
         {
             Recent.Add(line);
             if (Recent.Count > RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
+            if (level == LogLevel.Debug && !WriteDebug) return;
             foreach (var sink in _sinks)
             {
                 try { sink(line); }
@@ -65,6 +71,7 @@ public sealed class Logger
     {
         LogLevel.Error => "[error] " + l.Text,
         LogLevel.Warning => "[warn] " + l.Text,
+        LogLevel.Debug => "[debug] " + l.Text,
         _ => "[info] " + l.Text,
     };
 }

@@ -5,7 +5,7 @@ using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Kit.Hud;
 
-/// <summary>The held weapon's name, rounds in the clip and in reserve, and the reload bar.</summary>
+/// <summary>The held weapon's name, rounds in the clip and in reserve, the reload bar, and "no ammo".</summary>
 public sealed class AmmoDisplay : Component
 {
     public PlayerWeapons? Weapons;
@@ -14,6 +14,8 @@ public sealed class AmmoDisplay : Component
     public Text? Reserve;
     public Image? ReloadBar;
     public Image? ReloadBack;
+    /// <summary>Shown a moment after fire is pressed on an empty weapon.</summary>
+    public Text? NoAmmo;
 
     public static readonly Color32 Normal = new(245, 245, 250);
     public static readonly Color32 Low = new(255, 90, 70);
@@ -21,9 +23,16 @@ public sealed class AmmoDisplay : Component
     private int _clip = int.MinValue, _reserve = int.MinValue;
     private WeaponBehavior? _weapon;
     private bool _reloadShown = true;
+    private bool _noAmmoShown = true;
 
     protected override void LateUpdate()
     {
+        bool noAmmo = Weapons != null && Weapons.NoAmmoShown;
+        if (noAmmo != _noAmmoShown)
+        {
+            _noAmmoShown = noAmmo;
+            if (NoAmmo != null) NoAmmo.Enabled = noAmmo;
+        }
         var w = Weapons?.CurrentWeapon;
         if (w != _weapon)
         {

@@ -121,6 +121,11 @@ public static class HudBuilder
         display.Reserve = reserve;
         display.ReloadBar = rb;
         display.ReloadBack = reloadBack.GetComponent<Image>();
+        // under the crosshair, where the eyes are when the gun stays silent
+        var noAmmo = UIBuild.Label(canvas, "no_ammo", "no ammo", new Vector2(0.5f, 0.5f), new Vector2(260, 40), new Vector2(0, 80), 30f,
+            TextAnchor.MiddleCenter, AmmoDisplay.Low);
+        noAmmo.Enabled = false;
+        display.NoAmmo = noAmmo;
     }
 
     private static GameObject BuildNavigation(GameObject canvas, Transform playerRoot, out GameObject radarObject)

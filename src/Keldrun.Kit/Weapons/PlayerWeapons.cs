@@ -192,6 +192,33 @@ public sealed class PlayerWeapons : Component
         }
     }
 
+    // --- out of ammunition ------------------------------------------------------------------------
+
+    /// <summary>Seconds "no ammo" stays up after fire is pressed on an empty weapon.</summary>
+    public float NoAmmoTime = 1.5f;
+    /// <summary>Game time until which "no ammo" shows.</summary>
+    public double NoAmmoUntil { get; private set; } = -100;
+    public bool NoAmmoShown => World.Time.Time < NoAmmoUntil;
+
+    /// <summary>
+    /// Fire pressed on a weapon with nothing in the clip or in reserve: "no ammo" shows, and the
+    /// next owned weapon that still has rounds is drawn, as shooters do. False when no weapon
+    /// has any left. The automatic switch is not the player's choice: "MyWeapon" stays.
+    /// </summary>
+    internal bool SwitchFromEmpty(WeaponBehavior empty)
+    {
+        NoAmmoUntil = World.Time.Time + NoAmmoTime;
+        int n = weaponOrder.Count;
+        int start = weaponOrder.IndexOf(empty);
+        if (start < 0) start = Math.Max(0, currentWeapon);
+        for (int step = 1; step < n; step++)
+        {
+            int slot = (start + step) % n;
+            if (IsSelectable(slot) && !weaponOrder[slot].IsEmpty) return Select(slot, remember: false);
+        }
+        return false;
+    }
+
     // --- upgrades -------------------------------------------------------------------------------
 
     /// <summary>
@@ -283,7 +310,7 @@ public sealed class PlayerWeapons : Component
     {
         if (IsMeleeActive || !CanUseWeapons) return;
         from ??= CurrentWeapon;
-        World.Log.Info("Melee attack begins" + (from != null ? " (" + from.DisplayName + ")" : ""));
+        World.Log.Debug(from != null ? from.MeleeLogLine : "Melee attack begins");
         var video = ads_obj.Exists() ? ads_obj!.GetComponent<IWeaponAmmoVideoSource>() : null;
         if (video != null && video.IsRewardedVideiLoaded_Victory())
         {

@@ -13,8 +13,9 @@ namespace Keldrun.Kit.Weapons;
 
 /// <summary>
 /// One of the player's weapons. <see cref="Fire"/> asks it to shoot; it applies its own timing
-/// and ammunition rules (an empty clip reloads from the reserve; with nothing left a weapon set
-/// to melee when empty swings the knife). Guns cast a ray per pellet from the camera centre;
+/// and ammunition rules (an empty clip reloads from the reserve; with nothing left it shows "no
+/// ammo" and the next weapon with rounds is drawn, and when none has any, a weapon set to melee
+/// when empty swings the knife). Guns cast a ray per pellet from the camera centre;
 /// the rocket launcher sends a rocket to the point its aim ray hit; the grenade is thrown.
 /// It also animates its first-person model: bob, sway, recoil kick, reload and raise.
 /// </summary>
@@ -69,6 +70,8 @@ public sealed class WeaponBehavior : Component
     /// <summary>Current half-angle of the shot cone, degrees (the crosshair's size follows it).</summary>
     public float CurrentSpread => EffectiveSpread();
     public string DisplayName => Stats.Name;
+    /// <summary>The debug line of a knife swing begun from this weapon (made once, not per swing).</summary>
+    public string MeleeLogLine { get; private set; } = "Melee attack begins";
 
     private double _nextFire;
     private double _reloadStart = -10, _reloadTime;
@@ -97,6 +100,7 @@ public sealed class WeaponBehavior : Component
         damage = stats.Damage;
         GiveThisAmmoOnWatchAd = stats.AdAmmo;
         meleeWhenEmpty = stats.MeleeWhenEmpty;
+        MeleeLogLine = "Melee attack begins (" + stats.Name + ")";
         StabilityLevel = 0;
         IsReloading = false;
         _autoReloadAt = double.PositiveInfinity;
@@ -144,6 +148,7 @@ public sealed class WeaponBehavior : Component
                 StartReload();
                 return true;
             }
+            if (Set.SwitchFromEmpty(this)) return true;
             if (meleeWhenEmpty)
             {
                 Set.BeginMelee(this);

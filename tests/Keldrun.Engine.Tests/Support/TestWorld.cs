@@ -33,7 +33,7 @@ public static class TestWorld
     }
 
     public static IEnumerable<LogLine> Problems(this World world) =>
-        world.Log.Recent.Where(l => l.Level != LogLevel.Info);
+        world.Log.Recent.Where(l => l.Level >= LogLevel.Warning);
 }
 
 /// <summary>What the probes saw, one list per world.</summary>

@@ -1,4 +1,6 @@
 using Keldrun.Engine.Core;
+using Keldrun.Engine.Logging;
+using Keldrun.Engine.UI;
 using Keldrun.Kit.Hooks;
 using Keldrun.Kit.Tests.Player;
 using Keldrun.Kit.Weapons;
@@ -153,15 +155,14 @@ public sealed class WeaponSetTests
         w.Weapons.PanelForGetAmmo = panel;
         Assert.NotNull(w.Weapons.ads_obj);
         var rifle = w.Hold(WeaponDefaults.AssaultRifle);
-        rifle.bulletsLeft = 0;
-        rifle.ammo = 0;
+        EmptyAll(w);
 
         rifle.Fire();
 
         Assert.True(w.Weapons.IsMeleeActive);
         Assert.Equal(1, w.Weapons.MeleeAttacks);
         Assert.Equal(1, video!.Asked);
-        Assert.Contains(w.World.Log.Recent, l => l.Text.StartsWith("Melee attack begins"));
+        Assert.Contains(w.World.Log.Recent, l => l.Level == LogLevel.Debug && l.Text == "Melee attack begins (Assault rifle)");
         Assert.Equal(panelShown, panel!.ActiveSelf);
         Assert.Equal(panelShown ? WeaponDefaults.AssaultRifle : 0, w.Weapons.CalledFromWeaponNumber);
 
@@ -196,10 +197,90 @@ public sealed class WeaponSetTests
     {
         var w = new PlayerWorld(tune: t => t.Weapons[WeaponDefaults.SniperRifle].MeleeWhenEmpty = false);
         var sniper = w.Hold(WeaponDefaults.SniperRifle);
-        sniper.bulletsLeft = 0;
-        sniper.ammo = 0;
+        EmptyAll(w);
         sniper.Fire();
         Assert.False(w.Weapons.IsMeleeActive);
         Assert.Contains("EmptyClick", w.World.Audio.History);
+    }
+
+    private static void EmptyAll(PlayerWorld w)
+    {
+        foreach (var weapon in w.Weapons.weaponOrder) weapon.bulletsLeft = weapon.ammo = 0;
+    }
+
+    public enum Others { NextHasRounds, NextIsEmpty, NextNotOwned, OnlyAnEarlierOneHasRounds }
+
+    /// <summary>
+    /// Fire on a weapon with nothing left: "no ammo" shows and the next owned weapon that still
+    /// has rounds comes up (no knife); the automatic switch does not change "MyWeapon".
+    /// </summary>
+    [Theory]
+    [InlineData(Others.NextHasRounds, WeaponDefaults.Shotgun)]
+    [InlineData(Others.NextIsEmpty, WeaponDefaults.SniperRifle)]
+    [InlineData(Others.NextNotOwned, WeaponDefaults.SniperRifle)]
+    [InlineData(Others.OnlyAnEarlierOneHasRounds, WeaponDefaults.Pistol)]
+    public void Fire_on_an_empty_weapon_says_no_ammo_and_draws_the_next_one_with_rounds(Others others, int expected)
+    {
+        var w = new PlayerWorld();
+        var rifle = w.Hold(WeaponDefaults.AssaultRifle);
+        int stored = w.World.Prefs.GetInt("MyWeapon", -1);
+        rifle.bulletsLeft = rifle.ammo = 0;
+        var shotgun = w.Weapons.weaponOrder[WeaponDefaults.Shotgun];
+        switch (others)
+        {
+            case Others.NextIsEmpty:
+                shotgun.bulletsLeft = shotgun.ammo = 0;
+                break;
+            case Others.NextNotOwned:
+                shotgun.haveWeapon = false;
+                break;
+            case Others.OnlyAnEarlierOneHasRounds:
+                for (int slot = WeaponDefaults.Shotgun; slot < w.Weapons.weaponOrder.Count; slot++)
+                    w.Weapons.weaponOrder[slot].bulletsLeft = w.Weapons.weaponOrder[slot].ammo = 0;
+                break;
+        }
+        var noAmmo = w.Handles.HudCanvas!.Transform.Find("no_ammo")!.GameObject.GetComponent<Text>()!;
+        Assert.False(noAmmo.Enabled);
+
+        Assert.True(rifle.Fire());
+        w.Steps(1);
+
+        Assert.Equal(expected, w.Weapons.currentWeapon);
+        Assert.False(w.Weapons.IsMeleeActive);
+        Assert.True(noAmmo.Enabled);
+        Assert.Equal("no ammo", noAmmo.Value);
+        Assert.Equal(stored, w.World.Prefs.GetInt("MyWeapon", -1));
+        w.Seconds(w.Weapons.NoAmmoTime + 0.1f);
+        Assert.False(noAmmo.Enabled);
+    }
+
+    [Fact]
+    public void With_every_weapon_empty_fire_says_no_ammo_and_swings_the_knife()
+    {
+        var w = new PlayerWorld();
+        var pistol = w.Hold(WeaponDefaults.Pistol);
+        EmptyAll(w);
+        Assert.True(pistol.Fire());
+        Assert.True(w.Weapons.IsMeleeActive);
+        Assert.True(w.Weapons.NoAmmoShown);
+        Assert.Equal(WeaponDefaults.Pistol, w.Weapons.currentWeapon);
+    }
+
+    [Fact]
+    public void A_knife_swing_is_a_debug_line_kept_out_of_the_log_file_unless_debug_lines_are_written()
+    {
+        var w = new PlayerWorld();
+        var written = new List<LogLine>();
+        w.World.Log.AddSink(written.Add);
+        var pistol = w.Hold(WeaponDefaults.Pistol);
+        w.Weapons.BeginMelee(pistol);
+        Assert.Contains(w.World.Log.Recent, l => l.Level == LogLevel.Debug && l.Text == "Melee attack begins (Pistol)");
+        Assert.DoesNotContain(written, l => l.Text.StartsWith("Melee attack begins"));
+
+        w.World.Log.WriteDebug = true;
+        w.Seconds(w.Weapons.Melee.Duration + 0.1f);
+        w.Weapons.BeginMelee(pistol);
+        var line = Assert.Single(written, l => l.Text.StartsWith("Melee attack begins"));
+        Assert.Equal("[debug] Melee attack begins (Pistol)", Logger.Format(line));
     }
 }
