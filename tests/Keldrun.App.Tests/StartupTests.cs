@@ -1,3 +1,4 @@
+using Keldrun.Game.State;
 using Keldrun.Engine.Logging;
 using PrefsStore = Keldrun.Engine.Prefs.Prefs;
 
@@ -43,6 +44,40 @@ public sealed class StartupTests
         Assert.Contains("seed 5", log);
         Assert.Contains("Keldrun stopped after 30 frames", log);
         Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
+    }
+
+    /// <summary>
+    /// Rows a hand edit or an older build left in another SQLite type than their kind: the
+    /// first-run values must not replace them (they came back as 10 and 0.5).
+    /// </summary>
+    [Fact]
+    public void NumbersStoredInAnotherSqliteType_SurviveTheFirstRunValues()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.Sub("data");
+        Directory.CreateDirectory(data);
+        var db = Path.Combine(data, "prefs.db");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE prefs (key TEXT PRIMARY KEY, kind TEXT NOT NULL, value);
+                INSERT INTO prefs VALUES ('total_coins', 'int', '500'), ('sen_value', 'float', 1);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+
+        var r = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "30", "--offline"], Timeout);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "logs", "keldrun.log"));
+        Assert.Contains("Scene 'preloading' activated", log);
+        using var prefs = PrefsStore.OpenSqlite(db, new Logger());
+        Assert.Equal(500, prefs.GetInt(PrefKeys.TotalCoins));
+        Assert.Equal(1f, prefs.GetFloat(PrefKeys.SenValue));
+        // the first-run values did run: a key that was absent got its value
+        Assert.Equal(0.5f, prefs.GetFloat(PrefKeys.MusicValue, -1f));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ internal sealed class PrefsDatabase : IDisposable
         {
             try
             {
-                return OpenChecked(full, log, out values);
+                return OpenChecked(full, log, utcNow, out values);
             }
             catch (PrefsDamagedException damage)
             {
@@ -88,7 +88,7 @@ internal sealed class PrefsDatabase : IDisposable
                 log.Error($"prefs: the store '{full}' is damaged ({damage.Message}); moved it aside to '{aside}' and started a fresh store");
                 try
                 {
-                    return OpenChecked(full, log, out values);
+                    return OpenChecked(full, log, utcNow, out values);
                 }
                 catch (PrefsDamagedException again)
                 {
@@ -107,7 +107,7 @@ internal sealed class PrefsDatabase : IDisposable
     }
 
     /// <summary>Opens, validates and loads; throws <see cref="PrefsDamagedException"/> for a file that must be moved aside.</summary>
-    private static PrefsDatabase OpenChecked(string full, Logger log, out Dictionary<string, PrefsValue> values)
+    private static PrefsDatabase OpenChecked(string full, Logger log, Func<DateTime> utcNow, out Dictionary<string, PrefsValue> values)
     {
         bool existed = File.Exists(full);
         // Bytes that are no SQLite file never reach SQLite: it would delete the -wal/-shm
@@ -138,7 +138,7 @@ internal sealed class PrefsDatabase : IDisposable
                 bool fresh = CheckShape(conn);
                 SetWal(conn, log, full);
                 if (fresh) Execute(conn, CreateTable);
-                values = Load(conn, log, full);
+                values = Load(conn, log, full, utcNow);
             }
             catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADb)
             {
@@ -250,60 +250,166 @@ internal sealed class PrefsDatabase : IDisposable
         Execute(conn, "PRAGMA synchronous = NORMAL");
     }
 
-    private static Dictionary<string, PrefsValue> Load(SqliteConnection conn, Logger log, string full)
+    private static Dictionary<string, PrefsValue> Load(SqliteConnection conn, Logger log, string full, Func<DateTime> utcNow)
     {
         var values = new Dictionary<string, PrefsValue>(StringComparer.Ordinal);
-        int skipped = 0;
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT key, kind, value FROM prefs";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        var unreadable = new List<(object Key, object Kind, object Value, string Problem)>();
+        int converted = 0;
+        using (var cmd = conn.CreateCommand())
         {
-            var keyObj = r.GetValue(0);
-            var kindObj = r.GetValue(1);
-            var raw = r.GetValue(2);
-            string? problem = null;
-            PrefsValue value = default;
-            if (keyObj is not string key)
+            cmd.CommandText = "SELECT key, kind, value FROM prefs";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
             {
-                key = Convert.ToString(keyObj, CultureInfo.InvariantCulture) ?? "";
-                problem = "the key is not text";
-            }
-            else
-            {
-                switch (kindObj as string)
+                var keyObj = r.GetValue(0);
+                var kindObj = r.GetValue(1);
+                var raw = r.GetValue(2);
+                string? problem;
+                PrefsValue value = default;
+                bool exact = false;
+                if (keyObj is not string key)
                 {
-                    case "int":
-                        if (raw is long l && l >= int.MinValue && l <= int.MaxValue) value = PrefsValue.Of((int)l);
-                        else problem = "an int row must hold a 32-bit INTEGER";
-                        break;
-                    case "float":
-                        if (raw is double d && (float.IsFinite((float)d) || !double.IsFinite(d))) value = PrefsValue.Of((float)d);
-                        else if (raw is DBNull) value = PrefsValue.Of(float.NaN); // how NaN is written
-                        else problem = "a float row must hold a REAL in float range";
-                        break;
-                    case "string":
-                        if (raw is string s) value = PrefsValue.Of(s);
-                        else problem = "a string row must hold TEXT";
-                        break;
-                    default:
-                        problem = $"unknown kind '{kindObj}'";
-                        break;
+                    key = Convert.ToString(keyObj, CultureInfo.InvariantCulture) ?? "";
+                    problem = "the key is not text";
                 }
-            }
+                else problem = Read(kindObj as string, raw, out value, out exact);
 
-            if (problem == null)
-            {
-                values[key] = value;
-                continue;
+                if (problem == null)
+                {
+                    values[key] = value;
+                    // A hand edit or an older build may have stored the number in another SQLite type; it is the same value.
+                    if (!exact && ++converted <= MaxRowWarnings)
+                        log.Info($"prefs: read key '{key}' in '{full}' as {kindObj} from {Describe(raw)}");
+                    continue;
+                }
+                unreadable.Add((keyObj, kindObj, raw, problem));
+                if (unreadable.Count <= MaxRowWarnings)
+                    log.Warning($"prefs: cannot read key '{key}' in '{full}': {problem} (found {Describe(raw)}); kept aside in {UnreadableTable} and read as absent");
             }
-            // The row stays in the file untouched; only this key reads as absent until rewritten.
-            if (++skipped <= MaxRowWarnings)
-                log.Warning($"prefs: skipped key '{key}' in '{full}': {problem} (found {Describe(raw)})");
         }
-        if (skipped > MaxRowWarnings)
-            log.Warning($"prefs: skipped {skipped} unreadable rows in '{full}' in all");
+        if (unreadable.Count > MaxRowWarnings)
+            log.Warning($"prefs: {unreadable.Count} unreadable rows in '{full}' in all, kept aside in {UnreadableTable}");
+        if (unreadable.Count > 0) KeepAside(conn, log, full, unreadable, utcNow);
         return values;
+    }
+
+    private const string UnreadableTable = "prefs_unreadable";
+
+    /// <summary>
+    /// Reads a row as its kind. Numbers stored in another SQLite type are read when nothing is
+    /// lost (TEXT '500' or REAL 500.0 in an int row, INTEGER 1 in a float row); exact is false then.
+    /// Returns what is wrong, or null.
+    /// </summary>
+    private static string? Read(string? kind, object raw, out PrefsValue value, out bool exact)
+    {
+        value = default;
+        exact = false;
+        switch (kind)
+        {
+            case "int":
+                if (raw is long l && l >= int.MinValue && l <= int.MaxValue)
+                {
+                    value = PrefsValue.Of((int)l);
+                    exact = true;
+                    return null;
+                }
+                double whole = raw switch
+                {
+                    double d => d,
+                    string t when long.TryParse(t.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var tl) => tl,
+                    string t when double.TryParse(t.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var td) => td,
+                    _ => double.NaN,
+                };
+                if (double.IsFinite(whole) && whole == Math.Floor(whole) && whole >= int.MinValue && whole <= int.MaxValue)
+                {
+                    value = PrefsValue.Of((int)whole);
+                    return null;
+                }
+                return "an int row must hold a whole number in 32-bit range";
+            case "float":
+                switch (raw)
+                {
+                    case double d when float.IsFinite((float)d) || !double.IsFinite(d):
+                        value = PrefsValue.Of((float)d);
+                        exact = true;
+                        return null;
+                    case DBNull: // how NaN is written
+                        value = PrefsValue.Of(float.NaN);
+                        exact = true;
+                        return null;
+                    case long n:
+                        value = PrefsValue.Of((float)n);
+                        return null;
+                    case string t when double.TryParse(t.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var td) && float.IsFinite((float)td):
+                        value = PrefsValue.Of((float)td);
+                        return null;
+                }
+                return "a float row must hold a number in float range";
+            case "string":
+                switch (raw)
+                {
+                    case string s:
+                        value = PrefsValue.Of(s);
+                        exact = true;
+                        return null;
+                    case long n:
+                        value = PrefsValue.Of(n.ToString(CultureInfo.InvariantCulture));
+                        return null;
+                    case double d:
+                        value = PrefsValue.Of(d.ToString("R", CultureInfo.InvariantCulture));
+                        return null;
+                }
+                return "a string row must hold text";
+            default:
+                return $"unknown kind '{kind}'";
+        }
+    }
+
+    /// <summary>
+    /// Copies rows the store cannot read into a table of their own, with the time, before the
+    /// game may write a first-run value over them. A row already kept (same key, kind and value)
+    /// is not copied again on the next launch.
+    /// </summary>
+    private static void KeepAside(SqliteConnection conn, Logger log, string full,
+        List<(object Key, object Kind, object Value, string Problem)> rows, Func<DateTime> utcNow)
+    {
+        var when = utcNow();
+        if (when.Kind == DateTimeKind.Local) when = when.ToUniversalTime();
+        var stamp = when.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+        try
+        {
+            Execute(conn, $"CREATE TABLE IF NOT EXISTS {UnreadableTable} (key, kind, value, problem TEXT, kept_utc TEXT NOT NULL)");
+            using var tx = conn.BeginTransaction();
+            using var cmd = conn.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText =
+                $"INSERT INTO {UnreadableTable} (key, kind, value, problem, kept_utc) SELECT $key, $kind, $value, $problem, $at " +
+                $"WHERE NOT EXISTS (SELECT 1 FROM {UnreadableTable} WHERE key IS $key AND kind IS $kind AND value IS $value)";
+            var key = cmd.CreateParameter();
+            key.ParameterName = "$key";
+            var kind = cmd.CreateParameter();
+            kind.ParameterName = "$kind";
+            var value = cmd.CreateParameter();
+            value.ParameterName = "$value";
+            cmd.Parameters.Add(key);
+            cmd.Parameters.Add(kind);
+            cmd.Parameters.Add(value);
+            var problem = cmd.Parameters.Add("$problem", SqliteType.Text);
+            cmd.Parameters.AddWithValue("$at", stamp);
+            foreach (var row in rows)
+            {
+                key.Value = row.Key;
+                kind.Value = row.Kind;
+                value.Value = row.Value;
+                problem.Value = row.Problem;
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            log.Error($"prefs: could not keep {rows.Count} unreadable rows of '{full}' aside in {UnreadableTable} ({e.Message}); a first-run value may replace them");
+        }
     }
 
     private static string Describe(object raw) => raw switch

@@ -120,7 +120,7 @@ public sealed class PrefsDamageTests : IDisposable
     }
 
     [Fact]
-    public void Unreadable_rows_are_skipped_with_a_warning_and_kept_in_the_file()
+    public void Unreadable_rows_are_kept_aside_with_the_time_before_anything_writes_over_them()
     {
         using (var c = PrefsTempFolder.Connect(Db))
         {
@@ -132,27 +132,59 @@ public sealed class PrefsDamageTests : IDisposable
                 """);
         }
 
+        string[] bad = ["bad_kind", "int_as_text", "int_too_big", "float_as_text", "string_as_blob", "int_as_real"];
         using (var prefs = Open())
         {
             Assert.Equal(["Music", "music_value", "total_coins"], prefs.Keys.Order(StringComparer.Ordinal));
-            Assert.Equal(10, prefs.GetInt("total_coins"));
-            Assert.Equal(0.5f, prefs.GetFloat("music_value"));
-            Assert.Equal("yes", prefs.GetString("Music"));
             Assert.Equal(-1, prefs.GetInt("int_as_text", -1));
-            prefs.SetInt("total_coins", 11);
+            // what a first run does with an absent key: write its value over the row
+            prefs.SetInt("int_as_text", 3);
         }
 
         var warnings = _log.Recent.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
-        Assert.Equal(6, warnings.Count);
-        foreach (var key in new[] { "bad_kind", "int_as_text", "int_too_big", "float_as_text", "string_as_blob", "int_as_real" })
-            Assert.Contains(warnings, w => w.Contains("'" + key + "'"));
+        Assert.Equal(bad.Length, warnings.Count);
+        foreach (var key in bad) Assert.Contains(warnings, w => w.Contains("'" + key + "'") && w.Contains("kept aside"));
         Assert.DoesNotContain(_log.Recent, l => l.Level == LogLevel.Error);
         Assert.Equal(["prefs.db"], _dir.Names());
 
         using var check = PrefsTempFolder.Connect(Db);
-        Assert.Equal(9L, PrefsTempFolder.Scalar(check, "SELECT count(*) FROM prefs"));
-        Assert.Equal("ten", PrefsTempFolder.Scalar(check, "SELECT value FROM prefs WHERE key = 'int_as_text'"));
-        Assert.Equal(11L, PrefsTempFolder.Scalar(check, "SELECT value FROM prefs WHERE key = 'total_coins'"));
+        Assert.Equal(3L, PrefsTempFolder.Scalar(check, "SELECT value FROM prefs WHERE key = 'int_as_text'"));
+        Assert.Equal(bad.Length, (long)PrefsTempFolder.Scalar(check, "SELECT count(*) FROM prefs_unreadable")!);
+        Assert.Equal("ten", PrefsTempFolder.Scalar(check, "SELECT value FROM prefs_unreadable WHERE key = 'int_as_text'"));
+        Assert.Equal(new byte[] { 0x00, 0xff }, PrefsTempFolder.Scalar(check, "SELECT value FROM prefs_unreadable WHERE key = 'string_as_blob'"));
+        Assert.Equal("2026-12-23T10:15:00Z", PrefsTempFolder.Scalar(check, "SELECT DISTINCT kept_utc FROM prefs_unreadable"));
+
+        // a row still unreadable on the next launch is not copied twice
+        Open().Dispose();
+        Assert.Equal(bad.Length, (long)PrefsTempFolder.Scalar(check, "SELECT count(*) FROM prefs_unreadable")!);
+    }
+
+    [Theory]
+    [InlineData("int", "'500'", "int", "500")]
+    [InlineData("int", "' -7 '", "int", "-7")]
+    [InlineData("int", "500.0", "int", "500")]
+    [InlineData("int", "'12.0'", "int", "12")]
+    [InlineData("float", "1", "float", "1")]
+    [InlineData("float", "'0.25'", "float", "0.25")]
+    [InlineData("string", "42", "string", "42")]
+    public void A_number_stored_in_another_SQLite_type_reads_as_its_kind(string kind, string sqlValue, string readAs, string expected)
+    {
+        using (var c = PrefsTempFolder.Connect(Db))
+            PrefsTempFolder.Execute(c, $"CREATE TABLE prefs (key TEXT PRIMARY KEY, kind TEXT NOT NULL, value); INSERT INTO prefs VALUES ('k', '{kind}', {sqlValue})");
+
+        using (var prefs = Open())
+        {
+            string got = readAs switch
+            {
+                "int" => prefs.GetInt("k", -99).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "float" => prefs.GetFloat("k", -99f).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => prefs.GetString("k", "absent"),
+            };
+            Assert.Equal(expected, got);
+        }
+        Assert.DoesNotContain(_log.Recent, l => l.Level != LogLevel.Info);
+        using var check = PrefsTempFolder.Connect(Db);
+        Assert.Equal(0L, PrefsTempFolder.Scalar(check, "SELECT count(*) FROM sqlite_master WHERE name = 'prefs_unreadable'"));
     }
 
     [Theory]
