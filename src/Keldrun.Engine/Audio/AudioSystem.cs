@@ -6,6 +6,8 @@ namespace Keldrun.Engine.Audio;
 public interface IAudioDevice
 {
     bool IsAvailable { get; }
+    /// <summary>Decodes a clip ahead of its first play (a level opening), so that play does not stall.</summary>
+    void Load(AudioClip clip) { }
     int Play(AudioClip clip, float volume, bool loop);
     void Stop(int handle);
     void SetVolume(int handle, float volume);
@@ -50,6 +52,12 @@ public sealed class AudioSystem
     }
 
     internal double Now => _world.Time.UnscaledTime;
+
+    /// <summary>Has the device decode <paramref name="clip"/> now instead of at its first play.</summary>
+    public void Preload(AudioClip? clip)
+    {
+        if (clip != null) Device.Load(clip);
+    }
 
     /// <summary>Clamped to 0..1, NaN as silence: Math.Clamp lets NaN through to the device.</summary>
     internal static float Unit(float v) => v >= 0f ? MathF.Min(v, 1f) : 0f;
