@@ -96,9 +96,11 @@ public static class LevelHudBuilder
     // top centre, ammunition at the top right, stick below y 320 on the left, the fire cluster
     // on the right. The item row sits right of the radar, above the stick's zone.
     public static readonly Vector2 PauseButtonCentre = new(364, 38);
-    public static readonly Vector2 AutoShootCentre = new(264, 196);
-    public static readonly Vector2 AirStrikeCentre = new(372, 196);
-    public static readonly Vector2 MedicKitCentre = new(480, 196);
+    /// <summary>Team scores and the campaign objective, clear of the compass and its heading (down to y 82).</summary>
+    public const float ScoreBoxY = 124;
+    public static readonly Vector2 AutoShootCentre = new(264, 210);
+    public static readonly Vector2 AirStrikeCentre = new(372, 210);
+    public static readonly Vector2 MedicKitCentre = new(480, 210);
     public static readonly Vector2 LoadoutBadgeCentre = new(112, 290);
     public static readonly Vector2 HeadShotCentre = new(640, 290);
     public static readonly Vector2 FireButtonCentre = new(1130, 545);
@@ -141,7 +143,7 @@ public static class LevelHudBuilder
 
         var playCanvas = Layer(hudCanvas, "GamePlayCanvas");
         gui.GamePlayCanvas = playCanvas;
-        var objective = UiKit.ShapeAt(playCanvas, "objective", new Vector2(640, 100), new Vector2(360, 40), HudPlate, 18f);
+        var objective = UiKit.ShapeAt(playCanvas, "objective", new Vector2(640, ScoreBoxY), new Vector2(360, 40), HudPlate, 18f);
         UiKit.LabelAt(objective, "objective_text", "CLEAR EVERY WAVE", new Vector2(180, 20), new Vector2(340, 36), 22f, UiKit.Gold);
         gui.scrath_panel = objective;
 
@@ -201,6 +203,7 @@ public static class LevelHudBuilder
         medicMessage.SetActive(false);
 
         var loadOut = BuildLoadOutPanel(hudCanvas, gui);
+        loadOut.HideWhileOpen.Add(itemsPanel);
 
         // --- panels -------------------------------------------------------------------------
         var panels = UIBuild.Canvas(scene, "PanelCanvas", PanelSortOrder);
@@ -274,13 +277,13 @@ public static class LevelHudBuilder
     private static GameObject BuildScoreBar(GameObject parent, InGameGUI gui)
     {
         var bar = Layer(parent, "tdm_score");
-        var blue = UiKit.ShapeAt(bar, "police_score", new Vector2(560, 104), new Vector2(150, 64), UiKit.PoliceBlue, 16f);
+        var blue = UiKit.ShapeAt(bar, "police_score", new Vector2(560, ScoreBoxY), new Vector2(150, 64), UiKit.PoliceBlue, 16f);
         UiKit.LabelAt(blue, "police_caption", "POLICE", new Vector2(75, 16), new Vector2(140, 24), 18f);
         gui.PlayerDeathsCount = UiKit.LabelAt(blue, "police_count", "0", new Vector2(75, 42), new Vector2(140, 36), 32f);
-        var red = UiKit.ShapeAt(bar, "enemy_score", new Vector2(720, 104), new Vector2(150, 64), UiKit.PoliceRed, 16f);
+        var red = UiKit.ShapeAt(bar, "enemy_score", new Vector2(720, ScoreBoxY), new Vector2(150, 64), UiKit.PoliceRed, 16f);
         UiKit.LabelAt(red, "enemy_caption", "ENEMY", new Vector2(75, 16), new Vector2(140, 24), 18f);
         gui.EnemyDeathCount = UiKit.LabelAt(red, "enemy_count", "0", new Vector2(75, 42), new Vector2(140, 36), 32f);
-        UiKit.LabelAt(bar, "score_goal", "FIRST TO " + gui.World.Session.GameManager.EnemiesTdm, new Vector2(640, 152), new Vector2(300, 28), 20f, UiKit.Muted);
+        UiKit.LabelAt(bar, "score_goal", "FIRST TO " + gui.World.Session.GameManager.EnemiesTdm, new Vector2(640, ScoreBoxY + 48), new Vector2(300, 28), 20f, UiKit.Muted);
         return bar;
     }
 
@@ -353,8 +356,8 @@ public static class LevelHudBuilder
         handler.InGameGuiScript = gui;
         handler.SelectedImage = HudArt.LoadoutSelected;
         handler.DeSelectedImage = HudArt.LoadoutIdle;
-        // under the score bar, opaque over the item row for the few seconds it shows
-        var box = UiKit.ShapeAt(panel, "loadout_box", new Vector2(640, 268), new Vector2(860, 250), new Color32(14, 22, 44, 240), 26f);
+        // under the score bar; what it would cover is hidden for the few seconds it shows (HideWhileOpen)
+        var box = UiKit.ShapeAt(panel, "loadout_box", new Vector2(640, 318), new Vector2(860, 250), new Color32(14, 22, 44, 240), 26f);
         UiKit.LabelAt(box, "title", "CHOOSE YOUR LOADOUT", new Vector2(430, 34), new Vector2(800, 46), 34f, UiKit.Gold);
         for (int i = 0; i < LodoutNames.Length; i++)
         {

@@ -23,9 +23,23 @@ public sealed class LodoutHandler : Component, IPlayerDamageGate
     public Sprite? DeSelectedImage;
     public InGameGUI? InGameGuiScript;
     public PlayerWeapons? PlayerWeaponScript;
+    /// <summary>
+    /// What the panel covers (the touch controls, the crosshair, the item row): hidden while it is
+    /// open and given back when it closes, so the choice is not drawn over them and its buttons
+    /// never sit under a control that would take the touch.
+    /// </summary>
+    public List<GameObject?> HideWhileOpen = new();
+    private readonly List<GameObject> _hidden = new();
 
     protected override void OnEnable()
     {
+        _hidden.Clear();
+        foreach (var o in HideWhileOpen)
+        {
+            if (o == null || !o.Exists() || !o.ActiveSelf) continue;
+            _hidden.Add(o);
+            o.SetActive(false);
+        }
         PlayerCanGetDamage = false;
         OnLoadOutsPanels(World.Prefs.GetInt(PrefKeys.SelectedLoadOut, 0));
         Invoke(nameof(OFFLoadOut), TimerForLoadOut);
@@ -52,6 +66,13 @@ public sealed class LodoutHandler : Component, IPlayerDamageGate
         PlayerWeaponScript ??= World.FindObjectOfType<PlayerWeapons>(includeInactive: true);
         PlayerWeaponScript?.WeaponButtonPressed(World.Prefs.GetInt(PrefKeys.SelectedLoadOut, 0) + 1);
         GameObject.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var o in _hidden)
+            if (o.Exists()) o.SetActive(true);
+        _hidden.Clear();
     }
 
     private static void SetPicture(GameObject? button, Sprite? sprite)

@@ -25,13 +25,17 @@ public static class LoadingScreenBuilder
 
         UIBuild.Label(panel, "title", "KELDRUN", new Vector2(0.5f, 0.3f), new Vector2(700, 90), Vector2.Zero, 72f,
             color: UIBuild.TextColor);
-        UIBuild.Label(panel, "subtitle", "POLICE  FORCE", new Vector2(0.5f, 0.3f), new Vector2(500, 40), new Vector2(0, 62), 26f,
+        UIBuild.Label(panel, "subtitle", UiKit.ThemeLine, new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 62), 28f,
             color: UIBuild.AccentColor);
 
+        // "Loading" ends where the dots begin, so they read as one word however wide the font draws it
         var caption = UIBuild.Label(panel, "loading_caption", "Loading", new Vector2(0.5f, 0.72f), new Vector2(200, 40),
-            new Vector2(-300, -44), 28f, TextAnchor.MiddleLeft);
+            new Vector2(-360, -44), 28f, TextAnchor.MiddleLeft);
+        caption.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
         var dots = UIBuild.Label(panel, "loading_string", "", new Vector2(0.5f, 0.72f), new Vector2(80, 40),
-            new Vector2(-190, -44), 28f, TextAnchor.MiddleLeft);
+            new Vector2(-360, -44), 28f, TextAnchor.MiddleLeft);
+        dots.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+        dots.GameObject.AddComponent<FollowText>().Leader = caption;
         var percent = UIBuild.Label(panel, "percentage_loaded", "0%", new Vector2(0.5f, 0.72f), new Vector2(140, 40),
             new Vector2(290, -44), 28f, TextAnchor.MiddleRight, UIBuild.AccentColor);
         caption.Shadow = dots.Shadow = percent.Shadow = true;

@@ -28,6 +28,10 @@ public static class AssultSceneBuilder
     public static readonly Vector3 PlayerStart = new(0f, 0.08f, 2.2f);
     public static readonly Vector2 MenuButtonCentre = new(104, 292);
     public static readonly Vector2 MenuButtonSize = new(160, 56);
+    public static readonly Vector2 RangePlateCentre = new(640, 142);
+    public static readonly Vector2 RangePlateSize = new(620, 112);
+    private static readonly Color32 CaptionPlate = new(10, 18, 36, 200);
+    private static readonly Color32 CaptionText = new(214, 222, 236);
 
     private const string DirtTag = "Dirt";
 
@@ -321,11 +325,15 @@ public static class AssultSceneBuilder
         var info = UIBuild.Rect(captions, "range_info").Stretch().GameObject;
         var canvas = UIBuild.Canvas(scene, "RangeCanvas", 40);
         var ui = UIBuild.Rect(canvas, "range_ui").Stretch().GameObject;
-        UiKit.LabelAt(info, "range_title", "WEAPON RANGE", new Vector2(640, 104), new Vector2(420, 30), 22f, UiKit.Gold);
-        UiKit.LabelAt(info, "range_lanes", "targets at 10 · 25 · 50 · 100 m   ·   dummies left   ·   barrels right",
-            new Vector2(640, 130), new Vector2(700, 24), 16f, UiKit.Muted);
-        var last = UiKit.LabelAt(info, "last_hit", "Shoot a target", new Vector2(640, 664), new Vector2(420, 32), 24f);
-        var totals = UiKit.LabelAt(info, "totals", "", new Vector2(640, 696), new Vector2(520, 26), 18f, UiKit.Muted);
+        // one dark plate under the compass: the pale sky would wash the captions out, and the
+        // bottom of the screen belongs to the gun hands
+        var plate = UiKit.ShapeAt(info, "range_plate", RangePlateCentre, RangePlateSize, CaptionPlate, 18f);
+        float cx = RangePlateSize.X / 2;
+        UiKit.LabelAt(plate, "range_title", "WEAPON RANGE", new Vector2(cx, 18), new Vector2(420, 28), 22f, UiKit.Gold);
+        UiKit.LabelAt(plate, "range_lanes", "targets at 10 · 25 · 50 · 100 m   ·   dummies left   ·   barrels right",
+            new Vector2(cx, 42), new Vector2(600, 22), 16f, CaptionText);
+        var last = UiKit.LabelAt(plate, "last_hit", "Shoot a target", new Vector2(cx, 70), new Vector2(420, 30), 24f);
+        var totals = UiKit.LabelAt(plate, "totals", "", new Vector2(cx, 96), new Vector2(520, 24), 18f, CaptionText);
         var board = info.AddComponent<RangeScoreboard>();
         board.LastHit = last;
         board.Totals = totals;

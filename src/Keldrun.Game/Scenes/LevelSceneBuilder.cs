@@ -111,6 +111,12 @@ public static class LevelSceneBuilder
             AirStrikeDestination = environments[0].AirStrikeDestination,
             ShareSheet = context.Platform.ShareSheet,
         });
+        // the kit's HUD and touch controls belong to play: they go with GamePlayCanvas, hidden behind
+        // the briefing, the pause and the end panels instead of showing through their dimming
+        player.HudCanvas?.Transform.SetParent(hud.GamePlayCanvas.Transform, worldPositionStays: false);
+        player.ControlsCanvas?.Transform.SetParent(hud.GamePlayCanvas.Transform, worldPositionStays: false);
+        hud.LoadOut.HideWhileOpen.Add(player.ControlsCanvas);
+        hud.LoadOut.HideWhileOpen.Add(player.CrossHair);
         var voice = scene.CreateObject("interactive_sound");
         voice.Tag = GameManager.InteractiveSoundTag;
         voice.AddComponent<AudioSource>();
@@ -181,7 +187,7 @@ public static class LevelSceneBuilder
         var canvas = UIBuild.Canvas(scene, "StartCanvas", StartPanelSortOrder);
         var panel = UIBuild.Panel(canvas, "start_panel", new Color32(6, 10, 22, 150));
         bool tdm = scene.World.Session.GameManager.ModeNum != 0;
-        var card = UiKit.ShapeAt(panel, "briefing", new Vector2(640, 330), new Vector2(720, 300), new Color32(14, 22, 44, 230), 26f);
+        var card = UiKit.ShapeAt(panel, "briefing", new Vector2(640, 345), new Vector2(720, 300), new Color32(14, 22, 44, 230), 26f);
         var img = card.GetComponent<Image>()!;
         img.BorderColor = new Color32(255, 255, 255, 60);
         img.BorderWidth = 2f;

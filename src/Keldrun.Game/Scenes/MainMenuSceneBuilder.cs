@@ -29,7 +29,7 @@ public static class MainMenuSceneBuilder
         UiKit.ShapeAt(main, "light_bottom", new Vector2(640, 470), new Vector2(620, 220), new Color32(34, 62, 124, 170), 110f);
         UiKit.LightBars(main);
         UiKit.LabelAt(main, "title", "KELDRUN", new Vector2(640, 160), new Vector2(800, 110), 96f);
-        UiKit.LabelAt(main, "theme", "P O L I C E", new Vector2(640, 228), new Vector2(520, 40), 28f, UiKit.Gold);
+        UiKit.LabelAt(main, "theme", UiKit.ThemeLine, new Vector2(640, 228), new Vector2(520, 40), 28f, UiKit.Gold);
         UiKit.LabelAt(main, "note", "Main menu", new Vector2(640, 300), new Vector2(400, 40), 30f, UiKit.Muted);
 
         UiKit.ShapeAt(main, "coins_back", new Vector2(1130, 60), new Vector2(210, 56), new Color32(10, 16, 32, 200), 28f);

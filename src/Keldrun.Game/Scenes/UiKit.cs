@@ -15,6 +15,8 @@ public static class UiKit
     public static readonly Color32 Gold = new(240, 182, 40);
     public static readonly Color32 Green = new(46, 160, 84);
     public static readonly Color32 Muted = new(170, 182, 205);
+    /// <summary>The line under the game's name, the same on the menu and the loading screen.</summary>
+    public const string ThemeLine = "P O L I C E";
 
     /// <summary>A button whose centre sits at a canvas point (top-left origin) of a full-size parent.</summary>
     public static Button ButtonAt(GameObject parent, string name, string label, Vector2 centre, Vector2 size,
@@ -80,7 +82,7 @@ public static class UiKit
         ShapeAt(parent, "badge_ribbon_red", centre + new Vector2(45 * scale, r - 10 * scale), new Vector2(90 * scale, 22 * scale), PoliceRed, 4 * scale);
         LabelAt(parent, "badge_letter", "K", centre, new Vector2(90 * scale, 90 * scale), 72f * scale, Gold);
         LabelAt(parent, "logo_title", "KELDRUN", centre + new Vector2(0, r + 58 * scale), new Vector2(720, 96), 84f * scale);
-        LabelAt(parent, "logo_theme", "P O L I C E", centre + new Vector2(0, r + 118 * scale), new Vector2(520, 40), 28f * scale, Gold);
+        LabelAt(parent, "logo_theme", ThemeLine, centre + new Vector2(0, r + 118 * scale), new Vector2(520, 40), 28f * scale, Gold);
     }
 
     /// <summary>A camera tagged as the main camera, the receiver of the interface sounds.</summary>

@@ -53,12 +53,12 @@ public static class TouchControlsBuilder
         controls.Joystick = stick;
 
         // buttons, placed by their centres from the lower-right corner
-        var fire = Button(canvas, "fire_button", HudSprites.FireIcon, new Vector2(150, 175), 164f, new Color32(255, 120, 90, 160));
+        var fire = Button(canvas, "fire_button", HudSprites.FireIcon, new Vector2(150, 180), 164f, new Color32(255, 120, 90, 160));
         fire.AimWhileHeld = true;
         controls.FireButton = fire;
         controls.ReloadButton = Button(canvas, "reload_button", HudSprites.ReloadIcon, new Vector2(318, 92), 96f);
         controls.KnifeButton = Button(canvas, "knife_button", HudSprites.KnifeIcon, new Vector2(306, 250), 90f);
-        controls.CrouchButton = Button(canvas, "crouch_button", HudSprites.CrouchIcon, new Vector2(62, 62), 92f);
+        controls.CrouchButton = Button(canvas, "crouch_button", HudSprites.CrouchIcon, new Vector2(58, 52), 92f);
         controls.JumpButton = Button(canvas, "jump_button", HudSprites.JumpIcon, new Vector2(62, 326), 100f);
         controls.ZoomButton = Button(canvas, "zoom_button", HudSprites.ZoomIcon, new Vector2(176, 372), 96f);
         controls.WeaponSwitchButton = Button(canvas, "weapon_switch_button", HudSprites.SwitchIcon, new Vector2(62, 478), 96f);

@@ -37,7 +37,9 @@ public class LevelSceneTests
         Assert.NotNull(w.FindWithTag(PlayerFactory.PlayerTag)?.GetComponentInChildren<FPSPlayer>(includeInactive: true));
         Assert.NotNull(w.FindWithTag(GameManager.InteractiveSoundTag));
         Assert.NotNull(w.FindWithTag(store_item_controller.ObjectTag)?.GetComponent<store_item_controller>());
-        Assert.NotNull(w.FindWithTag(InGameGUI.HudCanvasTag));
+        // the kit's HUD waits hidden with the rest of play behind the start panel; the interface took its radar on waking
+        Assert.Equal(InGameGUI.HudCanvasTag, run.Object("HudCanvas").Tag);
+        Assert.Same(run.Object("HudCanvas").GetComponent<Keldrun.Kit.Hud.RadarHandler>()!.Radar, run.Find<InGameGUI>().Radar);
         Assert.NotNull(w.FindWithTag(PlayerFactory.MainCameraTag));
         var control = run.Find<GameManager>().GameObject;
         Assert.NotNull(control.GetComponent<InGameGUI>());

@@ -1,0 +1,80 @@
+using Keldrun.Game.Hud;
+using Keldrun.Game.Level;
+using Keldrun.Game.Scenes;
+using Keldrun.Game.Tests.Scenes;
+using Keldrun.Game.Tests.State;
+
+namespace Keldrun.Game.Tests.Hud;
+
+/// <summary>
+/// The real level scene on each screen a player meets, in both modes: nothing that is drawn or
+/// takes touches lies over anything else, except what holds it.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public class HudLayoutTests
+{
+    public enum Screen { Start, Play, Loadout, Pause, Won, Lost, TdmScore }
+
+    public static TheoryData<int, Screen> Screens() => new()
+    {
+        { 0, Screen.Start }, { 0, Screen.Play }, { 0, Screen.Pause }, { 0, Screen.Won }, { 0, Screen.Lost },
+        { 1, Screen.Start }, { 1, Screen.Loadout }, { 1, Screen.Play }, { 1, Screen.Pause }, { 1, Screen.Won }, { 1, Screen.Lost },
+        { 1, Screen.TdmScore },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void NoTwoHudElementsOverlap(int mode, Screen screen)
+    {
+        var run = ShowScreen(mode, screen);
+        var overlaps = LayoutCheck.Overlaps(run.World);
+        Assert.True(overlaps.Count == 0, $"mode {mode}, {screen}:\n" + string.Join("\n", overlaps));
+    }
+
+    [Fact]
+    public void TheCheck_SeesWhatItLooksFor()
+    {
+        // the play screen holds the HUD, the touch controls and the level's buttons
+        var run = ShowScreen(0, Screen.Play);
+        var names = LayoutCheck.Elements(run.World).Select(e => e.Object.Name).ToHashSet();
+        foreach (var n in new[] { "pause_button", "air_strike_button", "medic_kit_button", "fire_button", "knife_button", "health", "ammo", "compass", "radar", "crosshair" })
+            Assert.Contains(n, names);
+    }
+
+    internal static GameRun ShowScreen(int mode, Screen screen)
+    {
+        var run = new GameRun(options: new GameLaunchOptions(Mode: mode, StartScene: SceneRegistry.Level), load: false);
+        run.Session.GameManager.level_no = 1;
+        run.Host.LoadFirstScene(run.FirstScene);
+        run.Host.Steps(5);
+        if (screen == Screen.Start) return run;
+
+        run.Click(LevelSceneBuilder.StartButtonCentre);
+        run.Host.Steps(3);
+        var gui = run.Find<InGameGUI>();
+        if (screen == Screen.Loadout)
+        {
+            Assert.True(run.Find<LodoutHandler>().GameObject.ActiveInHierarchy);
+            return run;
+        }
+        run.Host.Steps(60 * 5);
+        if (screen == Screen.Play) return run;
+        if (screen == Screen.Pause)
+        {
+            run.Click(LevelHudBuilder.PauseButtonCentre);
+            run.Host.Steps(3);
+            Assert.Equal(InGameGUI.ModePaused, gui.Mode);
+            return run;
+        }
+
+        gui.game_is_ended(screen != Screen.Lost);
+        run.Host.Steps(60 * 4);
+        Assert.Equal(InGameGUI.ModeEnded, gui.Mode);
+        if (screen == Screen.TdmScore)
+        {
+            gui.ContinuePressed();
+            run.Host.Steps(3);
+        }
+        return run;
+    }
+}
