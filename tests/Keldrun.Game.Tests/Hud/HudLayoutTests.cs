@@ -2,7 +2,6 @@ using Keldrun.Game.Hud;
 using Keldrun.Game.Level;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.Tests.Scenes;
-using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Hud;
 
@@ -10,7 +9,6 @@ namespace Keldrun.Game.Tests.Hud;
 /// The real level scene on each screen a player meets, in both modes: nothing that is drawn or
 /// takes touches lies over anything else, except what holds it.
 /// </summary>
-[Collection(ProcessStateCollection.Name)]
 public class HudLayoutTests
 {
     public enum Screen { Start, Play, Loadout, Pause, Won, Lost, TdmScore }

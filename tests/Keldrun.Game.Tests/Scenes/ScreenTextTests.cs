@@ -5,13 +5,11 @@ using Keldrun.Engine.UI;
 using Keldrun.Game.Menus;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.Tests.Hud;
-using Keldrun.Game.Tests.State;
 using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Game.Tests.Scenes;
 
 /// <summary>Texts a player must be able to read: on a plate, clear of the gun hands, in the game's own words.</summary>
-[Collection(ProcessStateCollection.Name)]
 public class ScreenTextTests
 {
     /// <summary>The backend draws the held weapon with its own fixed field of view.</summary>
