@@ -11,16 +11,13 @@ using Keldrun.Game.State;
 
 namespace Keldrun.Game.Hud;
 
-// The end of a level: the coin award, crediting and unlocking, the armour raise, the end
-// panels of the four outcomes, the team deathmatch kill split, and the reward and share offers.
+// The end of a level as shown: the end panels of the four outcomes, the figures on them, and
+// the reward and share offers. What the end is worth (award, credit, unlock, armour, kill
+// split) is LevelEndRules and KillSplit.
 public partial class InGameGUI
 {
     public const float TdmSplitDelay = 2.75f;
     public const float CampaignPanelDelay = 1f;
-    public const int ShareReward = 100;
-    /// <summary>Every this many victories raise the armour by a tenth.</summary>
-    public const int ArmourRaiseEvery = 6;
-    public const float DefaultArmour = 100f;
 
     // --- end-of-level references ----------------------------------------------------------------
 
@@ -78,19 +75,20 @@ public partial class InGameGUI
     public IEnumerator calculate_scores()
     {
         var prefs = World.Prefs;
-        prefs.SetInt(PrefKeys.TutFirstLevel, 1);
-        prefs.SetInt(PrefKeys.TutSecondLevel, 1);
+        var shared = World.Session.GameManager;
+        LevelEndRules.MarkTutorialsDone(prefs);
         SuspendAutoShoot();
         GamePlayCanvas?.SetActive(false);
         GamePLayUiCanvas?.SetActive(false);
 
-        soldier_killed = World.Session.GameManager.soldier_killed;
-        head_shot_count = World.Session.GameManager.head_shot_count;
-        infantry_units_killed = World.Session.GameManager.humvee_destroyed;
-        heli_destroyed = World.Session.GameManager.heli_destroyed;
-        total_coins = CoinAward(World.Random.Range(20, 25), level_no, prefs.GetInt(PrefKeys.LevelsUnlocked, 0));
+        var score = LevelScore.Of(shared);
+        soldier_killed = score.SoldiersKilled;
+        head_shot_count = score.HeadShots;
+        infantry_units_killed = score.InfantryUnitsKilled;
+        heli_destroyed = score.HelisDestroyed;
+        total_coins = LevelEndRules.CoinAward(prefs, score, LevelEndRules.DrawSoldierValue(World.Random), level_no);
 
-        bool tdm = World.Session.GameManager.ModeNum != 0;
+        bool tdm = LevelRules.IsTeamDeathmatch(shared);
         if (!game_status)
         {
             OffAllEnemies();
@@ -104,18 +102,14 @@ public partial class InGameGUI
             }
             StopShooting();
             yield return new WaitForSeconds(TdmSplitDelay);
-            KillSplit(won: false);
+            ShowKillSplit(won: false);
             ShowLevelEndAds();
             level_success_panel?.SetActive(true);
             yield break;
         }
 
-        total_coins = (int)(total_coins * 2f);
-        CoinPurse.Credit(prefs, total_coins);
-        int unlocked = prefs.GetInt(PrefKeys.LevelsUnlocked, 0);
-        if (level_no >= unlocked) prefs.SetInt(PrefKeys.LevelsUnlocked, unlocked + 1);
-        if (!GiftApplies(World.Session.GameManager.level_no)) World.Session.InGameGUI.IsGiftShown = false;
-        CountVictoryForArmour();
+        total_coins = LevelEndRules.CreditVictory(prefs, total_coins, level_no).Credited;
+        if (!GiftApplies(shared.level_no)) World.Session.InGameGUI.IsGiftShown = false;
         pause_panel?.SetActive(false);
         scrath_panel?.SetActive(false);
 
@@ -125,7 +119,7 @@ public partial class InGameGUI
             VocalAudioSource?.PlayOneShot(VictoryClip);
             StopShooting();
             yield return new WaitForSeconds(TdmSplitDelay);
-            KillSplit(won: true);
+            ShowKillSplit(won: true);
         }
         else
         {
@@ -141,35 +135,12 @@ public partial class InGameGUI
         ShowLevelEndAds();
         level_success_panel?.SetActive(true);
         SetText(game_end_total_coins, total_coins);
-        SetText(game_end_enimies_killed_count, World.Session.GameManager.soldier_killed);
-        if (World.Session.GameManager.level_no > 3) oprn_rate_check();
+        SetText(game_end_enimies_killed_count, shared.soldier_killed);
+        if (shared.level_no > 3) oprn_rate_check();
     }
 
-    /// <summary>
-    /// The level's coins before doubling: R coins a soldier plus the small per-kill terms, and a
-    /// level bonus when the level played is the newest open one (or beyond).
-    /// </summary>
-    public int CoinAward(int r, int level, int levelsUnlocked)
-    {
-        int coins = 5 * head_shot_count + 5 * infantry_units_killed + r * soldier_killed + 10 * heli_destroyed;
-        if (level >= levelsUnlocked) coins += 5 * level + 20;
-        return coins;
-    }
-
-    /// <summary>True when level <paramref name="level"/> has a gift panel and its weapon is not owned yet.</summary>
     private bool GiftApplies(int level) =>
-        !World.Prefs.HasKey(PrefKeys.GiftWeapon(level)) && level >= 0 && level < GiftWeaponPanel.Count
-        && GiftWeaponPanel[level] != null;
-
-    private void CountVictoryForArmour()
-    {
-        var prefs = World.Prefs;
-        int running = prefs.GetInt(PrefKeys.RunningLevel, 1) + 1;
-        prefs.SetInt(PrefKeys.RunningLevel, running);
-        if (running % ArmourRaiseEvery != 0) return;
-        float armour = prefs.GetFloat(PrefKeys.PlayerArmour, DefaultArmour);
-        prefs.SetFloat(PrefKeys.PlayerArmour, armour + armour * 0.1f);
-    }
+        LevelEndRules.GiftApplies(World.Prefs, level, level >= 0 && level < GiftWeaponPanel.Count && GiftWeaponPanel[level] != null);
 
     private void StopShooting()
     {
@@ -184,51 +155,19 @@ public partial class InGameGUI
 
     // --- team deathmatch kill split ------------------------------------------------------------------
 
-    /// <summary>The companions' share of the enemy deaths, three ways; drawn when there are more than five.</summary>
-    public static (int a, int b, int c) CompanionKills(int companionKills, GameRandom random)
-    {
-        int d = companionKills;
-        int a, b;
-        if (d > 5)
-        {
-            a = random.Range(1, d - 3);
-            b = random.Range(1, d - a - 3);
-        }
-        else
-        {
-            a = d / 2;
-            b = (d - a) / 2;
-        }
-        return (a, b, d - a - b);
-    }
-
-    /// <summary>The player's side's deaths split four ways, the last taking the remainder.</summary>
-    public static (int e, int f, int g, int h) SideDeaths(int k)
-    {
-        int e = k / 2;
-        int f = (k - e) / 2;
-        int g = (k - e - f) / 2;
-        return (e, f, g, k - e - f - g);
-    }
-
-    private void KillSplit(bool won)
+    private void ShowKillSplit(bool won)
     {
         StarterScript?.FpsPlayer?.SetActive(false);
         CompaignSuccessPanel?.SetActive(false);
 
-        int p = World.Session.GameManager.SoldiersKilledByPlayerTDM;
-        // kills made after the limit (a last shot during the end) must not show as negative companion kills
-        int d = Math.Max(0, World.Session.GameManager.EnemiesTdm - p);
-        var (a, b, c) = CompanionKills(d, World.Random);
-        var (e, f, g, h) = SideDeaths(World.Session.GameManager.player_killed);
-        int[] kills = { p, a, b, c };
-        for (int i = 0; i < kills.Length; i++)
+        var shared = World.Session.GameManager;
+        var split = KillSplit.Of(shared, World.Random);
+        for (int i = 0; i < 4; i++)
         {
-            SetText(At(TextsForFillingUp, i), kills[i]);
-            SetText(At(CharShowTexts, i), kills[i]);
+            SetText(At(TextsForFillingUp, i), split.Kill(i));
+            SetText(At(CharShowTexts, i), split.Kill(i));
+            SetText(At(TextsForFillingUp, 4 + i), split.Death(i));
         }
-        int[] deaths = { e, f, g, h };
-        for (int i = 0; i < deaths.Length; i++) SetText(At(TextsForFillingUp, 4 + i), deaths[i]);
 
         VictoryTextOnCharShowPanel?.SetActive(won);
         VictoryTextOnVictoryPanelAfterCharShow?.SetActive(won);
@@ -238,8 +177,8 @@ public partial class InGameGUI
         TdmSuccessPanel?.SetActive(true);
         VictoryPanelAfterCharShow?.SetActive(false);
         CharShowPanel?.SetActive(true);
-        SetText(PlayerDeaths, World.Session.GameManager.soldier_killed);
-        SetText(EnemyDeaths, World.Session.GameManager.player_killed);
+        SetText(PlayerDeaths, shared.soldier_killed);
+        SetText(EnemyDeaths, shared.player_killed);
     }
 
     private static Text? At(List<Text?> list, int i) => i < list.Count ? list[i] : null;
@@ -257,9 +196,9 @@ public partial class InGameGUI
     /// <summary>The double-coins video was watched: the credited award is credited once more.</summary>
     public void reward_video_add_coins()
     {
-        CoinPurse.Credit(World.Prefs, total_coins);
+        int doubled = LevelEndRules.CreditDoubling(World.Prefs, total_coins);
         doubled_panel?.SetActive(true);
-        total_coins *= 2;
+        total_coins = doubled;
         SetText(double_coins_text, total_coins);
         SetText(game_end_total_coins, total_coins);
     }
@@ -283,8 +222,7 @@ public partial class InGameGUI
 
     public void share_add_coins()
     {
-        CoinPurse.Credit(World.Prefs, ShareReward);
-        total_coins += ShareReward;
+        total_coins = LevelEndRules.CreditShare(World.Prefs, total_coins);
         SetText(game_end_total_coins, total_coins);
         Click();
     }

@@ -205,27 +205,22 @@ public sealed partial class EnemyWaveSystem : Component
     public void EnemyDiedNew(bool isSniperEnemy)
     {
         TotalEnemiesSpawned--;
-        World.Session.GameManager.soldier_killed++;
-        if (World.Session.GameManager.ModeNum != 0)
+        var shared = World.Session.GameManager;
+        int level = shared.level_no;
+        bool wavesLeft = HasLevel(level) && WaveSpawned < MyLevels[level].NumOfWaves.Count && Player.Exists();
+        var verdict = LevelRules.EnemyDied(shared, TotalEnemiesSpawned, wavesLeft);
+        if (LevelRules.IsTeamDeathmatch(shared))
         {
             VocalAudio?.PlayOneShot(DeadSound);
             UpdateDeathCounts();
-            if (World.Session.GameManager.soldier_killed == 1) VocalAudio?.PlayOneShot(FirstPoint);
-            if (World.Session.GameManager.soldier_killed >= World.Session.GameManager.EnemiesTdm)
-            {
-                GameManagerScript?.CallGameWon();
-                return;
-            }
-            SpawnReplacement(isSniperEnemy);
-            return;
+            if (shared.soldier_killed == 1) VocalAudio?.PlayOneShot(FirstPoint);
         }
-
-        if (TotalEnemiesSpawned > 0) return;
-        int level = World.Session.GameManager.level_no;
-        if (HasLevel(level) && WaveSpawned < MyLevels[level].NumOfWaves.Count && Player.Exists())
-            CheckDistanceAndSpawnEnemyNew(Player!);
-        else
-            GameManagerScript?.CallGameWon();
+        switch (verdict)
+        {
+            case EnemyDeathVerdict.LevelWon: GameManagerScript?.CallGameWon(); break;
+            case EnemyDeathVerdict.Replace: SpawnReplacement(isSniperEnemy); break;
+            case EnemyDeathVerdict.NextWave: CheckDistanceAndSpawnEnemyNew(Player!); break;
+        }
     }
 
     private void SpawnReplacement(bool sniper)

@@ -72,9 +72,9 @@ public partial class GameManager : Component
     public void CallGameFail()
     {
         LoseLife();
-        if (Shared.ModeNum == 0)
+        if (!LevelRules.IsTeamDeathmatch(Shared))
         {
-            if (Lives <= 0)
+            if (LevelRules.PlayerDied(Shared, Lives) == PlayerDeathVerdict.LevelLost)
             {
                 WaveSystem?.StopAllEnemies();
                 EndLevel(false);

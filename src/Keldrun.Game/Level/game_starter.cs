@@ -185,12 +185,13 @@ public sealed partial class game_starter : Component
     /// <summary>Timed routine after the death replay: count the death, wait 2 s, put the player back.</summary>
     public IEnumerator RespawPlayer()
     {
-        World.Session.GameManager.player_killed++;
-        bool tdm = World.Session.GameManager.ModeNum != 0;
+        var shared = World.Session.GameManager;
+        var verdict = LevelRules.PlayerRespawning(shared);
+        bool tdm = LevelRules.IsTeamDeathmatch(shared);
         if (tdm)
         {
             PlayDeadSound();
-            if (World.Session.GameManager.player_killed >= World.Session.GameManager.EnemiesTdm)
+            if (verdict == SideDeathVerdict.LevelLost)
             {
                 WaveSystem?.StopAllEnemies();
                 EndGame(false);
@@ -230,10 +231,10 @@ public sealed partial class game_starter : Component
     /// <summary>A companion died: count it for the player's side and replace it, or lose at the limit.</summary>
     public void CompanionDiedTdm()
     {
-        World.Session.GameManager.player_killed++;
+        var verdict = LevelRules.CompanionDied(World.Session.GameManager);
         UpdateDeathCounts();
         PlayDeadSound();
-        if (World.Session.GameManager.player_killed < World.Session.GameManager.EnemiesTdm)
+        if (verdict == SideDeathVerdict.FightOn)
         {
             if (PlayersTdm != null && SpawningPointsPlayersTdm.Count > 0)
             {

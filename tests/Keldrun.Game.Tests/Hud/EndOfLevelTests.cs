@@ -5,6 +5,10 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Hud;
 
+/// <summary>
+/// The end routine as the HUD shows it: panels, timings, figures and ads of each outcome. The
+/// arithmetic behind the figures is LevelEndRulesTests.
+/// </summary>
 public class EndOfLevelTests
 {
     private static HudFixture Level(int level, int unlocked, int mode = 0, int coins = 0) => new(new HudFixture.Options
@@ -17,21 +21,6 @@ public class EndOfLevelTests
             p.SetInt(PrefKeys.TotalCoins, coins);
         },
     });
-
-    [Theory]
-    // level, unlocked, kills, roll -> award before doubling; the bonus 5 L + 20 only from the newest open level on
-    [InlineData(3, 3, 12, 22, 299)]
-    [InlineData(3, 5, 12, 22, 264)]
-    [InlineData(4, 3, 12, 22, 304)]
-    [InlineData(1, 0, 0, 20, 25)]
-    [InlineData(7, 7, 9, 24, 271)]
-    public void CoinAward_IsRollTimesKills_PlusTheBonusOfTheNewestLevel(int level, int unlocked, int kills, int roll, int award)
-    {
-        var f = Level(level, unlocked);
-        f.Session.GameManager.soldier_killed = kills;
-        f.EndLevel(won: false, roll);
-        Assert.Equal(award, f.Gui.total_coins);
-    }
 
     [Fact]
     public void CampaignVictoryOnTheNewestLevel_Credits598_Shows598_UnlocksTheNext()
@@ -56,25 +45,6 @@ public class EndOfLevelTests
         Assert.Equal(InGameGUI.ModeEnded, f.Gui.Mode);
         Assert.Contains("ShowBanner LevelEndBanner", f.AdManager!.Calls);
         Assert.Contains("ShowInterstitial LevelEndInterstitial False", f.AdManager.Calls);
-    }
-
-    [Fact]
-    public void ReplayingAnOlderLevel_Credits528_AndUnlocksNothing()
-    {
-        var f = Level(3, 5, coins: 40);
-        f.Session.GameManager.soldier_killed = 12;
-        f.EndLevel(won: true, roll: 22);
-        Assert.Equal(40 + 528, f.Coins);
-        Assert.Equal(5, f.Prefs.GetInt(PrefKeys.LevelsUnlocked));
-    }
-
-    [Fact]
-    public void AVictoryOnABalanceNearTheTop_StopsAtTheTop_InsteadOfWrappingToADebt()
-    {
-        var f = Level(3, 3, coins: int.MaxValue - 100);
-        f.Session.GameManager.soldier_killed = 12;
-        f.EndLevel(won: true, roll: 22);
-        Assert.Equal(int.MaxValue, f.Coins);
     }
 
     [Theory]
@@ -149,32 +119,5 @@ public class EndOfLevelTests
         f.EndLevel(won: true);
         f.Seconds(2.5f);
         Assert.True(f.Shown(f.Gui.level_success_panel));
-    }
-
-    [Fact]
-    public void ArmourRises_OnEverySixthStoredVictory_AndDefeatsDoNotCount()
-    {
-        var f = Level(1, 1);
-        var stored = new List<int>();
-        var armour = new List<float>();
-        void Victory()
-        {
-            f.World.Scenes.LoadScene("1");
-            f.Host.Step();
-            f.Gui.game_is_ended(true);
-            stored.Add(f.Prefs.GetInt(PrefKeys.RunningLevel));
-            armour.Add(f.Prefs.GetFloat(PrefKeys.PlayerArmour, -1f));
-        }
-        Victory();
-        f.World.Scenes.LoadScene("1");
-        f.Host.Step();
-        f.Gui.game_is_ended(false);
-        for (int i = 0; i < 10; i++) Victory();
-
-        Assert.Equal(Enumerable.Range(2, 11), stored);
-        Assert.Equal(-1f, armour[3]);
-        Assert.Equal(110f, armour[4], 3);
-        Assert.Equal(110f, armour[9], 3);
-        Assert.Equal(121f, armour[10], 3);
     }
 }

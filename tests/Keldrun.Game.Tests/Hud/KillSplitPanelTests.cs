@@ -5,44 +5,9 @@ using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Hud;
 
-public class KillSplitTests
+/// <summary>The team deathmatch end panels; the split itself is Level/KillSplitTests.</summary>
+public class KillSplitPanelTests
 {
-    [Theory]
-    [InlineData(5, 2, 1, 2)]
-    [InlineData(2, 1, 0, 1)]
-    [InlineData(0, 0, 0, 0)]
-    [InlineData(1, 0, 0, 1)]
-    public void FewCompanionKills_AreHalvedInTurn(int d, int a, int b, int c)
-    {
-        Assert.Equal((a, b, c), InGameGUI.CompanionKills(d, new GameRandom(1)));
-    }
-
-    [Fact]
-    public void MoreThanFiveCompanionKills_AreDrawn_EachCompanionAtLeastOne_TheLastAtLeastThree()
-    {
-        var seen = new HashSet<int>();
-        for (int seed = 1; seed <= 400; seed++)
-        {
-            var (a, b, c) = InGameGUI.CompanionKills(10, new GameRandom(seed));
-            Assert.InRange(a, 1, 6);
-            Assert.InRange(b, 1, Math.Max(1, 6 - a));
-            Assert.Equal(10, a + b + c);
-            Assert.True(c >= 3, $"c = {c}");
-            seen.Add(a);
-        }
-        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, seen.OrderBy(x => x));
-    }
-
-    [Theory]
-    [InlineData(7, 3, 2, 1, 1)]
-    [InlineData(1, 0, 0, 0, 1)]
-    [InlineData(40, 20, 10, 5, 5)]
-    [InlineData(0, 0, 0, 0, 0)]
-    public void SideDeaths_AreSplitFourWays_TheLastTakingTheRest(int k, int e, int f, int g, int h)
-    {
-        Assert.Equal((e, f, g, h), InGameGUI.SideDeaths(k));
-    }
-
     [Fact]
     public void TdmVictory_FillsTheCharacterPanel_AfterTheWait_ThenContinueShowsTheScore()
     {
