@@ -265,7 +265,33 @@ public sealed class World
         if (obj.IsDestroyed) return;
         var root = obj.Transform.Root.GameObject;
         if (root.Scene == _persistentScene) return;
+        bool fromUnbuiltScene = !root.Scene.IsLive;
         MoveToScene(root, _persistentScene);
+        // kept while its scene is still being built: it is live from now on, so it wakes now,
+        // not with a scene it no longer belongs to
+        if (fromUnbuiltScene) WakeTree(root);
+    }
+
+    private void WakeTree(GameObject root)
+    {
+        var tree = new List<GameObject>();
+        Collect(root, tree);
+        foreach (var o in tree)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchyCached) continue;
+            if (_constructionDepth > 0) _deferredWake.Add(o);
+            else WakeObject(o);
+        }
+        if (_constructionDepth > 0) return;
+        foreach (var o in tree)
+            if (!o.IsDestroyed)
+                for (int i = 0; i < o.Components.Count; i++) RefreshLive(o.Components[i]);
+
+        static void Collect(GameObject o, List<GameObject> into)
+        {
+            into.Add(o);
+            foreach (var child in o.Transform.Children) Collect(child.GameObject, into);
+        }
     }
 
     internal void MoveToScene(GameObject obj, Scene target)

@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Localization;
 using Keldrun.Game.Items;
 using Keldrun.Game.Level;
 using Keldrun.Game.Menus;
@@ -283,7 +285,9 @@ public static class LevelHudBuilder
         var red = UiKit.ShapeAt(bar, "enemy_score", new Vector2(720, ScoreBoxY), new Vector2(150, 64), UiKit.PoliceRed, 16f);
         UiKit.LabelAt(red, "enemy_caption", "ENEMY", new Vector2(75, 16), new Vector2(140, 24), 18f);
         gui.EnemyDeathCount = UiKit.LabelAt(red, "enemy_count", "0", new Vector2(75, 42), new Vector2(140, 36), 32f);
-        UiKit.LabelAt(bar, "score_goal", "FIRST TO " + gui.World.Session.GameManager.EnemiesTdm, new Vector2(640, ScoreBoxY + 48), new Vector2(300, 28), 20f, UiKit.Muted);
+        var goal = gui.World.Session.GameManager.EnemiesTdm.ToString(CultureInfo.InvariantCulture);
+        var goalLabel = UiKit.LabelAt(bar, "score_goal", "FIRST TO " + goal, new Vector2(640, ScoreBoxY + 48), new Vector2(300, 28), 20f, UiKit.Muted);
+        LocalizedLabels.AttachFormat(goalLabel, "FIRST TO {0}", goal);
         return bar;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Level;
+using Keldrun.Game.Localization;
 
 namespace Keldrun.Game.Hud;
 
@@ -13,8 +14,11 @@ public sealed class LevelNumberLabel : Component
     protected override void OnEnable()
     {
         if (text == null) return;
-        text.Value = World.Session.GameManager.ModeNum != 0
-            ? "TEAM DEATHMATCH"
-            : "LEVEL " + World.Session.GameManager.level_no.ToString(CultureInfo.InvariantCulture);
+        var level = World.Session.GameManager.level_no.ToString(CultureInfo.InvariantCulture);
+        var texts = Language_Changer_Manager.Existing(World);
+        if (texts == null)
+            text.Value = World.Session.GameManager.ModeNum != 0 ? "TEAM DEATHMATCH" : "LEVEL " + level;
+        else
+            text.Value = World.Session.GameManager.ModeNum != 0 ? texts.GetText("TEAM DEATHMATCH") : texts.Format("LEVEL {0}", level);
     }
 }

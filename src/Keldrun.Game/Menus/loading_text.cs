@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Localization;
 using Keldrun.Game.Ads;
 
 namespace Keldrun.Game.Menus;
@@ -117,7 +118,7 @@ public sealed class loading_text : Component
             else
             {
                 loaded = true;
-                SetPercentage("Done");
+                SetPercentage(Language_Changer_Manager.Existing(World)?.GetText("Done") ?? "Done");
                 SetBar(1f);
                 op.AllowSceneActivation = true;
             }

@@ -8,4 +8,6 @@ public sealed class GamePlatform
 {
     public IUnityAdsPlatform UnityAds { get; init; } = new RecordingUnityAdsPlatform();
     public IShareSheet ShareSheet { get; init; } = new RecordingShareSheet();
+    /// <summary>The right-to-left shaper; without one, right-to-left texts are shown as stored.</summary>
+    public IRtlShaper? RtlShaper { get; init; }
 }

@@ -3,6 +3,7 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Physics;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Localization;
 using Keldrun.Game.Menus;
 using Keldrun.Kit;
 using Keldrun.Kit.Art;
@@ -86,6 +87,7 @@ public static class AssultSceneBuilder
         yield return 0.85f;
 
         BuildInterface(scene, player);
+        SceneLocalization.Apply(scene);
         yield return 1f;
     }
 

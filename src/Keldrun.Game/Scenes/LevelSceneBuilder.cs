@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Logging;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Localization;
 using Keldrun.Game.Autoplay;
 using Keldrun.Game.Hud;
 using Keldrun.Game.Level;
@@ -165,6 +167,7 @@ public static class LevelSceneBuilder
         player.Root.SetActive(false);
 
         if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<AutoPlayer>();
+        SceneLocalization.Apply(scene);
         yield return 1f;
     }
 
@@ -192,12 +195,16 @@ public static class LevelSceneBuilder
         img.BorderColor = new Color32(255, 255, 255, 60);
         img.BorderWidth = 2f;
         UiKit.LightBars(panel, 10f);
-        UiKit.LabelAt(card, "mode", tdm ? "TEAM DEATHMATCH" : "MISSION " + scene.World.Session.GameManager.level_no, new Vector2(360, 60),
+        var level = scene.World.Session.GameManager.level_no.ToString(CultureInfo.InvariantCulture);
+        var mode = UiKit.LabelAt(card, "mode", tdm ? "TEAM DEATHMATCH" : "MISSION " + level, new Vector2(360, 60),
             new Vector2(680, 64), 52f, UiKit.Gold);
-        UiKit.LabelAt(card, "goal", tdm
-                ? $"Your squad against theirs. First side to {scene.World.Session.GameManager.EnemiesTdm} kills wins."
+        if (!tdm) LocalizedLabels.AttachFormat(mode, "MISSION {0}", level);
+        var limit = scene.World.Session.GameManager.EnemiesTdm.ToString(CultureInfo.InvariantCulture);
+        var goal = UiKit.LabelAt(card, "goal", tdm
+                ? $"Your squad against theirs. First side to {limit} kills wins."
                 : "Hostiles are moving in. Clear every wave to secure the area.",
             new Vector2(360, 150), new Vector2(640, 90), 28f);
+        if (tdm) LocalizedLabels.AttachFormat(goal, "Your squad against theirs. First side to {0} kills wins.", limit);
         UiKit.LabelAt(card, "hint", "Move: WASD or the left stick   Aim: mouse   Fire: left button", new Vector2(360, 240),
             new Vector2(660, 40), 20f, UiKit.Muted);
         UiKit.ButtonAt(panel, "start_button", "START", StartButtonCentre, StartButtonSize, () =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Localization;
 using Keldrun.Game.Menus;
 using Keldrun.Game.State;
 
@@ -45,5 +46,6 @@ public static class MainMenuSceneBuilder
         var loading = LoadingScreenBuilder.Build(canvas);
         loading.GetComponent<loading_text>()!.objs.Add(main);
         menu.loading_screen = loading;
+        SceneLocalization.Apply(scene);
     }
 }

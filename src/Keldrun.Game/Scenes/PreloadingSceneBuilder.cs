@@ -2,6 +2,7 @@ using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Localization;
 using Keldrun.Game.Menus;
 using Keldrun.Game.State;
 
@@ -44,6 +45,7 @@ public static class PreloadingSceneBuilder
 
         controller.loading_panel = BuildPreloadingBar(canvas, controller, context);
         controller.dialog = BuildConsentDialog(canvas, controller);
+        SceneLocalization.Apply(scene);
         yield break;
     }
 

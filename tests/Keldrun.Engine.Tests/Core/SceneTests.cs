@@ -181,6 +181,30 @@ public class SceneTests
     }
 
     [Fact]
+    public void An_object_kept_while_its_scene_builds_wakes_at_once_and_once()
+    {
+        var host = Make();
+        GameObject? kept = null;
+        host.World.Scenes.Register("keeps", s =>
+        {
+            kept = s.CreateObject("kept");
+            kept.AddComponent<Probe>();
+            s.World.DontDestroyOnLoad(kept);
+            // a manager made by a builder is asked for by the rest of that builder
+            Assert.Contains("kept:Awake", Journal.Of(s.World));
+            Assert.Contains("kept:OnEnable", Journal.Of(s.World));
+        });
+        host.World.Scenes.LoadScene("keeps");
+        host.Frames(2);
+
+        var hooks = Journal.Of(host.World).Where(l => l.StartsWith("kept:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(1, hooks.Count(h => h == "kept:Awake"));
+        Assert.Equal(1, hooks.Count(h => h == "kept:OnEnable"));
+        Assert.Contains("kept:Update", hooks);
+        Assert.Same(host.World.PersistentScene, kept!.Scene);
+    }
+
+    [Fact]
     public void Keeping_a_destroyed_object_leaves_the_persistent_scene_as_it_was()
     {
         var host = Make();
