@@ -4,11 +4,9 @@ using Keldrun.Game.Localization;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.State;
 using Keldrun.Game.Tests.Scenes;
-using Keldrun.Game.Tests.State;
 
 namespace Keldrun.Game.Tests.Localization;
 
-[Collection(ProcessStateCollection.Name)]
 public class LanguageManagerTests
 {
     private static readonly List<string?> Shipped = LanguageCatalog.DefaultFiles();

@@ -4,12 +4,10 @@ using Keldrun.Game.Localization;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.State;
 using Keldrun.Game.Tests.Scenes;
-using Keldrun.Game.Tests.State;
 using PrefStore = Keldrun.Engine.Prefs.Prefs;
 
 namespace Keldrun.Game.Tests.Localization;
 
-[Collection(ProcessStateCollection.Name)]
 public class SceneLabelTests
 {
     /// <summary>Texts that stay as they are in every language: the game's name, marks and counts the game writes.</summary>
