@@ -7,6 +7,8 @@ public sealed class GameObject
     private bool _activeSelf = true;
     internal readonly List<Component> Components = new();
     internal Dictionary<string, MessageTable.Receiver[]>? MessageCache;
+    /// <summary>Messages already reported as having no receiver (development builds).</summary>
+    private HashSet<string>? _unreceivedReported;
     internal bool ActiveInHierarchyCached;
     internal int CreationOrder;
 
@@ -118,7 +120,9 @@ public sealed class GameObject
 
     /// <summary>
     /// Calls the operation named <paramref name="message"/> on every component of this object
-    /// that has one. Nothing happens when no component has it, or when the object is inactive.
+    /// that has one. Nothing happens when no component has it, or when the object is inactive;
+    /// a development build logs, once per object and message, a message that nothing in the
+    /// loaded scenes could receive, so a missing receiver is seen.
     /// </summary>
     public void SendMessage(string message, object? arg = null)
     {
@@ -129,6 +133,7 @@ public sealed class GameObject
             receivers = MessageTable.Resolve(this, message);
             MessageCache[message] = receivers;
             World.MessageResolves++;
+            if (receivers.Length == 0 && World.App.IsDevelopmentBuild) ReportUnreceived(message);
         }
         for (int i = 0; i < receivers.Length; i++)
         {
@@ -138,6 +143,14 @@ public sealed class GameObject
             try { r.Call(r.Target, arg); }
             catch (Exception e) { World.Log.Error($"{r.Target.GetType().Name}.{message} on '{Name}' threw: {e}"); }
         }
+    }
+
+    private void ReportUnreceived(string message)
+    {
+        if (!(_unreceivedReported ??= new HashSet<string>(StringComparer.Ordinal)).Add(message)) return;
+        // addressed here but received elsewhere is a scene choice, not a missing receiver
+        if (MessageTable.AnyReceiver(World, message)) return;
+        World.Log.Warning($"Message '{message}' sent to '{Name}' has no receiver in the scene");
     }
 
     /// <summary>Sends the message to this object and every descendant.</summary>

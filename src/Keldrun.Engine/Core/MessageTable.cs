@@ -9,7 +9,8 @@ namespace Keldrun.Engine.Core;
 /// Resolves an operation name to a call on a component type once, with reflection, and
 /// keeps a typed delegate, so named messages and delayed calls cost a dictionary lookup and
 /// a delegate call afterwards. Operations take no argument or one; an operation that
-/// returns an enumerator is started as a coroutine, the way scenes bind them.
+/// returns an enumerator is started as a coroutine, the way scenes bind them. Only public
+/// operations, and others marked <see cref="MessageTargetAttribute"/>, are reached.
 /// </summary>
 public static class MessageTable
 {
@@ -40,6 +41,19 @@ public static class MessageTable
         return found?.ToArray() ?? Array.Empty<Receiver>();
     }
 
+    /// <summary>True when some component of the world's live scenes, active or not, has an operation of that name.</summary>
+    internal static bool AnyReceiver(World world, string method)
+    {
+        foreach (var s in world.LiveScenes)
+            foreach (var o in s.Objects)
+            {
+                if (o.IsDestroyed) continue;
+                foreach (var c in o.Components)
+                    if (!c.Destroyed && For(c.GetType(), method) != null) return true;
+            }
+        return false;
+    }
+
     private static Call? Build(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -49,6 +63,7 @@ public static class MessageTable
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                if (!m.IsPublic && !m.IsDefined(typeof(MessageTargetAttribute), inherit: false)) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0) zero ??= m;
                 else if (ps.Length == 1 && Bindable(ps[0].ParameterType)) one ??= m;

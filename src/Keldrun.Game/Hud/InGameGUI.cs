@@ -274,7 +274,7 @@ public partial class InGameGUI : Component, IHeadShotListener
         if (AirStrikePressed) return;
         AirStrikePressed = true;
         store_controller?.bombard_enemies();
-        MainCameraMessage.Send(World, "play_request_air_strike");
+        MainCameraMessage.Send(World, MessageNames.play_request_air_strike);
     }
 
     public void medi_kit_pressed()
@@ -287,9 +287,9 @@ public partial class InGameGUI : Component, IHeadShotListener
     public void buy_button_pressed()
     {
         store_panel?.SetActive(true);
-        store_panel?.SendMessage("set_prev_panel", level_fail_panel);
+        store_panel?.SendMessage(MessageNames.set_prev_panel, level_fail_panel);
         level_fail_panel?.SetActive(false);
-        MainCameraMessage.Send(World, "play_click_sound");
+        MainCameraMessage.Send(World, MessageNames.play_click_sound);
     }
 
     /// <summary>Named message "refresh_values": the item controller re-reads and pushes the counts.</summary>
@@ -306,7 +306,7 @@ public partial class InGameGUI : Component, IHeadShotListener
         var selection = store_panel?.GetComponent<store_selection>();
         if (selection != null) selection.active_panel_no = tab;
         store_panel?.SetActive(true);
-        store_panel?.SendMessage("set_prev_panel", ingame_penel);
+        store_panel?.SendMessage(MessageNames.set_prev_panel, ingame_penel);
         Show_Banner(BANNERTYPE.SimpleBanner);
     }
 

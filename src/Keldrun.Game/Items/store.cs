@@ -35,14 +35,14 @@ public sealed class store : Component
         is_game_play = World.FindWithTag("Player") != null;
         armour_selected = World.Prefs.GetInt(PrefKeys.ArmourSelected, 0);
         RefreshCounts();
-        if (is_game_play) SendMessage("refresh_values");
+        if (is_game_play) SendMessage(MessageNames.refresh_values);
     }
 
     /// <summary>The screen's play button: time runs again and the level restarts.</summary>
     public void play_pressed()
     {
         World.Time.TimeScale = 1f;
-        SendMessage("start_play");
+        SendMessage(MessageNames.start_play);
     }
 
     private void RefreshCounts()

@@ -86,7 +86,7 @@ public sealed class store_selection : Component
             prefs.SetInt(PrefKeys.ArmourEquipped, 1);
             get_count_of_items();
         }
-        MainCameraMessage.Send(World, "play_buy_sound");
+        MainCameraMessage.Send(World, MessageNames.play_buy_sound);
     }
 
     private void BuyPack(GameObject button, string countKey, int cachedCount)
@@ -101,7 +101,7 @@ public sealed class store_selection : Component
             prefs.SetInt(countKey, cachedCount + meta.number_of_items);
             get_count_of_items();
         }
-        MainCameraMessage.Send(World, "play_buy_sound");
+        MainCameraMessage.Send(World, MessageNames.play_buy_sound);
     }
 
     public void play_btn_pressed()
@@ -113,7 +113,7 @@ public sealed class store_selection : Component
             {
                 GameObject.SetActive(false);
                 loading_panel?.SetActive(true);
-                loading_panel?.SendMessage("start_loading_loaded");
+                loading_panel?.SendMessage(MessageNames.start_loading_loaded);
             }
             else
             {
@@ -124,7 +124,7 @@ public sealed class store_selection : Component
         else
         {
             loading_panel?.SetActive(true);
-            loading_panel?.SendMessage("start_loading", "1");
+            loading_panel?.SendMessage(MessageNames.start_loading, "1");
             GameObject.SetActive(false);
         }
         Click();

@@ -182,13 +182,13 @@ public partial class GameManager : Component
         game_end_called = true;
         Invoke(nameof(send_msg_for_game_end), 0.4f);
         var voice = World.FindWithTag(InteractiveSoundTag);
-        voice?.SendMessage(is_game_status ? "play_mission_accomplished" : "play_generic_mission_fail");
+        voice?.SendMessage(is_game_status ? MessageNames.play_mission_accomplished : MessageNames.play_generic_mission_fail);
     }
 
     /// <summary>True once the end path has run (the level's own win or loss does not set it).</summary>
     public bool is_game_ended() => game_end_called;
 
-    public void send_msg_for_game_end() => SendMessage("game_is_ended", is_game_status);
+    public void send_msg_for_game_end() => SendMessage(MessageNames.game_is_ended, is_game_status);
 
-    private void EndLevel(bool won) => SendMessage("game_is_ended", won);
+    private void EndLevel(bool won) => SendMessage(MessageNames.game_is_ended, won);
 }

@@ -10,7 +10,7 @@ public static class LoadingScreen
     {
         if (!panel.Exists()) return false;
         panel!.SetActive(true);
-        panel.SendMessage("start_loading", scene);
+        panel.SendMessage(MessageNames.start_loading, scene);
         return true;
     }
 
@@ -19,7 +19,7 @@ public static class LoadingScreen
     {
         if (!panel.Exists()) return false;
         panel!.SetActive(true);
-        panel.SendMessage("start_loading_loaded");
+        panel.SendMessage(MessageNames.start_loading_loaded);
         return true;
     }
 }

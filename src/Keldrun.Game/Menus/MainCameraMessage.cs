@@ -14,5 +14,5 @@ public static class MainCameraMessage
         world.FindWithTag(Tag)?.SendMessage(message, arg);
 
     /// <summary>The click most button handlers end with.</summary>
-    public static void Click(World world) => Send(world, "Click");
+    public static void Click(World world) => Send(world, MessageNames.Click);
 }

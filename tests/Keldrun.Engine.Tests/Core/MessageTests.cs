@@ -1,5 +1,6 @@
 using System.Collections;
 using Keldrun.Engine.Core;
+using Keldrun.Engine.Logging;
 using Keldrun.Engine.Hosting;
 using Keldrun.Engine.Tests.Support;
 
@@ -17,7 +18,12 @@ public class MessageTests
         public void set_level(int n) => Got($"set_level({n})");
         public void set_volume(float v) => Got($"set_volume({v})");
         public void set_mode(Mode m) => Got($"set_mode({m})");
-        private void hidden_op() => Got("hidden_op");
+        [MessageTarget] private void hidden_op() => Got("hidden_op");
+        private void private_op() => Got("private_op");
+        internal void internal_op() => Got("internal_op");
+        public void delayed() => Got("delayed");
+        [MessageTarget] private void delayed_private() => Got("delayed_private");
+        private void delayed_unmarked() => Got("delayed_unmarked");
         public void Explode() => throw new InvalidOperationException("receiver failed");
 
         public IEnumerator fade(float seconds)
@@ -73,6 +79,77 @@ public class MessageTests
         host.Steps(1);
         Assert.Empty(Journal.Of(host.World));
         Assert.DoesNotContain(host.World.Log.Recent, l => !l.Text.StartsWith("Scene", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("private_op")]
+    [InlineData("internal_op")]
+    public void An_unmarked_non_public_operation_is_no_message_target(string message)
+    {
+        var (host, go) = Make();
+        go.SendMessage(message);
+        Assert.Empty(Journal.Of(host.World));
+    }
+
+    [Fact]
+    public void Delayed_calls_reach_public_and_marked_operations_only()
+    {
+        var (host, go) = Make();
+        var camera = go.GetComponent<Camera>()!;
+        camera.Invoke(nameof(Camera.delayed), 0f);
+        camera.Invoke("delayed_private", 0f);
+        camera.Invoke("delayed_unmarked", 0f);
+        host.Steps(2);
+        Assert.Equal(new[] { "camera:delayed@1", "camera:delayed_private@1" }, Journal.Of(host.World).Where(l => l != "|").Order(StringComparer.Ordinal));
+        Assert.Contains(host.World.Problems(), l => l.Text.Contains("Camera.delayed_unmarked"));
+    }
+
+    private static (HeadlessHost host, GameObject go) MakeDevelopment()
+    {
+        var host = new HeadlessHost(new WorldOptions
+        {
+            Seed = TestWorld.Seed,
+            Log = new Logger(),
+            App = new Keldrun.Engine.App.Application { IsDevelopmentBuild = true },
+        });
+        host.World.Scenes.Register("test", _ => { });
+        host.LoadFirstScene("test");
+        var go = host.World.CreateObject("Main Camera");
+        go.AddComponent<Camera>();
+        return (host, go);
+    }
+
+    [Fact]
+    public void In_a_development_build_a_message_nobody_receives_is_logged_once_per_object_and_message()
+    {
+        var (host, go) = MakeDevelopment();
+        var other = host.World.CreateObject("hud");
+        for (int i = 0; i < 3; i++)
+        {
+            go.SendMessage("play_buy_sound");
+            other.SendMessage("play_buy_sound");
+            go.SendMessage("LockButton", 2);
+        }
+        go.AddComponent<Speaker>(); // the receivers are looked up again; the report is not repeated
+        go.SendMessage("play_buy_sound");
+
+        var warnings = host.World.Problems().Select(l => l.Text).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains("Message 'play_buy_sound' sent to 'Main Camera' has no receiver in the scene", warnings);
+        Assert.Contains("Message 'play_buy_sound' sent to 'hud' has no receiver in the scene", warnings);
+        Assert.Contains("Message 'LockButton' sent to 'Main Camera' has no receiver in the scene", warnings);
+    }
+
+    [Fact]
+    public void In_a_development_build_a_message_another_object_receives_is_not_reported()
+    {
+        var (host, go) = MakeDevelopment();
+        var hud = host.World.CreateObject("hud");
+        hud.SetActive(false);
+        go.SendMessage("Click");      // received where it was sent
+        hud.SendMessage("Click");     // inactive: not delivered, and not reported either
+        host.World.CreateObject("bare").SendMessage("Click"); // the camera takes "Click": a scene choice
+        Assert.Empty(host.World.Problems());
     }
 
     [Fact]

@@ -1,0 +1,11 @@
+namespace Keldrun.Engine.Core;
+
+/// <summary>
+/// Lets a non-public operation receive named messages and delayed calls by name. Public
+/// operations receive them without it; anything else stays private to its class unless it
+/// says, here, that a scene or a message reaches it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = false)]
+public sealed class MessageTargetAttribute : Attribute
+{
+}
