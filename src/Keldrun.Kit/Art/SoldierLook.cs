@@ -12,7 +12,7 @@ public enum Headgear
 
 /// <summary>
 /// The colours and kit of one soldier outfit. Presets cover the police side and three
-/// enemy outfits; <see cref="WithSkin(Color32)"/> varies the face and hands.
+/// enemy outfits in the enemy's red; <see cref="WithSkin(Color32)"/> varies the face and hands.
 /// </summary>
 public sealed record SoldierLook
 {
@@ -70,53 +70,61 @@ public sealed record SoldierLook
         HeadgearTrim = new(245, 205, 30),
     };
 
-    public static readonly SoldierLook EnemyWoodland = new()
+    // The enemy side wears red: no environment has it in bulk (asphalt, concrete, sand, every
+    // fog and sky), and it is as far from the police blue as a colour gets, so a soldier reads
+    // as an enemy at fighting distance. Earlier camouflage melted into the fog.
+
+    /// <summary>The campaign rifleman: red jacket and vest, a helmet.</summary>
+    public static readonly SoldierLook EnemyRifleman = new()
     {
-        Name = "woodland",
-        Shirt = new(86, 104, 58),
-        Trousers = new(78, 96, 54),
-        Vest = new(64, 74, 46),
-        VestTrim = new(52, 60, 38),
-        Camo = new Color32[] { new(46, 64, 34), new(104, 84, 52), new(36, 38, 28), new(120, 132, 82) },
-        Boots = new(38, 30, 22),
-        Belt = new(48, 42, 30),
-        Gloves = new(40, 36, 28),
+        Name = "rifleman",
+        Shirt = new(200, 40, 40),
+        Trousers = new(178, 36, 40),
+        Vest = new(178, 32, 36),
+        VestTrim = new(90, 22, 26),
+        Camo = new Color32[] { new(166, 30, 34), new(218, 62, 54) },
+        Boots = new(34, 28, 26),
+        Belt = new(44, 34, 30),
+        Gloves = new(36, 30, 30),
         Headgear = Headgear.Helmet,
-        HeadgearColor = new(70, 84, 50),
-        HeadgearTrim = new(40, 36, 28),
+        HeadgearColor = new(150, 28, 32),
+        HeadgearTrim = new(40, 30, 28),
     };
 
-    public static readonly SoldierLook EnemyDesert = new()
+    /// <summary>The marksman on the towers: red, with a dark balaclava.</summary>
+    public static readonly SoldierLook EnemyMarksman = new()
     {
-        Name = "desert",
-        Shirt = new(196, 170, 124),
-        Trousers = new(186, 160, 116),
-        Vest = new(160, 136, 96),
-        VestTrim = new(136, 112, 78),
-        Camo = new Color32[] { new(168, 140, 98), new(212, 192, 150), new(140, 112, 80) },
-        Boots = new(120, 92, 62),
-        Belt = new(110, 88, 60),
-        Headgear = Headgear.Helmet,
-        HeadgearColor = new(178, 154, 110),
-        HeadgearTrim = new(96, 78, 54),
-    };
-
-    public static readonly SoldierLook EnemyUrban = new()
-    {
-        Name = "urban",
-        Shirt = new(92, 94, 98),
-        Trousers = new(70, 72, 76),
-        Vest = new(30, 30, 32),
-        VestTrim = new(50, 50, 54),
-        Camo = new Color32[] { new(40, 40, 44), new(128, 130, 134), new(60, 62, 66) },
-        Boots = new(18, 18, 20),
-        Belt = new(24, 24, 26),
-        Gloves = new(22, 22, 24),
+        Name = "marksman",
+        Shirt = new(206, 44, 40),
+        Trousers = new(186, 40, 40),
+        Vest = new(172, 30, 34),
+        VestTrim = new(84, 22, 24),
+        Boots = new(30, 26, 24),
+        Belt = new(40, 32, 30),
+        Gloves = new(30, 26, 26),
         Headgear = Headgear.Balaclava,
-        HeadgearColor = new(20, 20, 22),
-        HeadgearTrim = new(36, 36, 38),
+        HeadgearColor = new(46, 22, 24),
+        HeadgearTrim = new(120, 26, 30),
     };
 
-    /// <summary>The enemy outfits, for picking one per environment.</summary>
-    public static readonly SoldierLook[] Enemies = { EnemyWoodland, EnemyDesert, EnemyUrban };
+    /// <summary>The team deathmatch assaulter: a brighter red with a striped vest.</summary>
+    public static readonly SoldierLook EnemyAssault = new()
+    {
+        Name = "assault",
+        Shirt = new(214, 56, 44),
+        Trousers = new(186, 40, 40),
+        Vest = new(186, 40, 36),
+        VestTrim = new(250, 236, 220),
+        VestStripe = true,
+        Camo = new Color32[] { new(176, 36, 36) },
+        Boots = new(30, 26, 24),
+        Belt = new(40, 32, 30),
+        Gloves = new(30, 26, 26),
+        Headgear = Headgear.Helmet,
+        HeadgearColor = new(60, 26, 26),
+        HeadgearTrim = new(200, 50, 44),
+    };
+
+    /// <summary>The enemy outfits.</summary>
+    public static readonly SoldierLook[] Enemies = { EnemyRifleman, EnemyMarksman, EnemyAssault };
 }

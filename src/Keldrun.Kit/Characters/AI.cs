@@ -131,8 +131,12 @@ public sealed class AI : Component
     public bool UsesNavigation { get; set; } = true;
 
     private float Now => (float)World.Time.Time;
-    private float Range => IsSniper ? SniperSightRange : SightRange;
-    private float EngageRange => IsSniper ? SniperSightRange : AttackRange;
+    /// <summary>How far it sees: its own range, but never through more fog than the player could.</summary>
+    public float SightDistance => MathF.Min(IsSniper ? SniperSightRange : SightRange, _registry.VisibleDistance);
+    /// <summary>How far it shoots at what it sees.</summary>
+    public float EngageDistance => MathF.Min(IsSniper ? SniperSightRange : AttackRange, _registry.VisibleDistance);
+    private float Range => SightDistance;
+    private float EngageRange => EngageDistance;
 
     protected override void Awake()
     {

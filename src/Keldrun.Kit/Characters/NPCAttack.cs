@@ -101,7 +101,9 @@ public sealed class NPCAttack : Component
         if (_ai != null) _ai.NoteShotFired(target);
         Source?.PlayOneShot(FireSound, 0.8f);
 
-        bool onTarget = distance <= Range && distance * MathF.Tan(angle) <= TargetRadius;
+        // nothing hits from beyond what the fog lets the target see
+        float reach = _ai != null ? MathF.Min(Range, _ai.SightDistance) : Range;
+        bool onTarget = distance <= reach && distance * MathF.Tan(angle) <= TargetRadius;
         Vector3 end;
         bool hit = false;
         RaycastHit wall = default;

@@ -44,18 +44,18 @@ public static class SoldierTemplates
     public static readonly Material BlinkMaterial = new("soldier_blink") { Tint = new Color32(255, 255, 255), Emission = 0.85f };
 
     public static Prefab RegularEnemy(SoldierLook? look = null, int variant = 0) =>
-        Make("enemy_soldier", look ?? SoldierLook.EnemyWoodland, variant, SoldierRole.Enemy);
+        Make("enemy_soldier", look ?? SoldierLook.EnemyRifleman, variant, SoldierRole.Enemy);
 
     public static Prefab SniperEnemy(SoldierLook? look = null, int variant = 0) =>
-        Make("sniper_enemy", look ?? SoldierLook.EnemyDesert, variant, SoldierRole.Sniper);
+        Make("sniper_enemy", look ?? SoldierLook.EnemyMarksman, variant, SoldierRole.Sniper);
 
     public static Prefab TeamDeathmatchEnemy(SoldierLook? look = null, int variant = 0) =>
-        Make("tdm_enemy_soldier", look ?? SoldierLook.EnemyUrban, variant, SoldierRole.TeamDeathmatchEnemy);
+        Make("tdm_enemy_soldier", look ?? SoldierLook.EnemyAssault, variant, SoldierRole.TeamDeathmatchEnemy);
 
     public static Prefab Companion(int skinIndex = 0) =>
         Make("companion", SoldierLook.Police.WithSkinIndex(skinIndex), 0, SoldierRole.Companion);
 
-    /// <summary>The enemy outfit for an environment number: woodland, desert, urban, then again.</summary>
+    /// <summary>An enemy outfit by number: rifleman, marksman, assault, then again.</summary>
     public static SoldierLook EnemyLookFor(int environment) =>
         SoldierLook.Enemies[((environment % SoldierLook.Enemies.Length) + SoldierLook.Enemies.Length) % SoldierLook.Enemies.Length];
 

@@ -19,6 +19,8 @@ public sealed class TargetRegistry
     private ITargetable? _player;
     private GameObject? _playerObject;
     private int _playerCheckedFrame = -1;
+    private float _visibleDistance;
+    private int _visibleFrame = -1;
 
     private TargetRegistry(World world) => _world = world;
 
@@ -47,6 +49,33 @@ public sealed class TargetRegistry
             _playerObject = _world.FindWithTag("Player");
             if (_playerObject != null) _player = _playerObject.GetComponentInChildren<ITargetable>();
             return _player;
+        }
+    }
+
+    /// <summary>Share of its colour the fog may take before a figure can no longer be made out.</summary>
+    public const float VisibleFogShare = 0.5f;
+
+    /// <summary>
+    /// How far a soldier can be made out through the world's fog, metres: where the fog has
+    /// taken <see cref="VisibleFogShare"/> of a figure's colour (the far plane ends the fog
+    /// early when it is nearer). Nobody sees, or hits, beyond it: a shooter the player cannot
+    /// see must not be able to hit them. Worked out once a frame.
+    /// </summary>
+    public float VisibleDistance
+    {
+        get
+        {
+            int frame = _world.Time.FrameCount;
+            if (frame == _visibleFrame) return _visibleDistance;
+            _visibleFrame = frame;
+            var rendering = _world.Rendering;
+            var fog = rendering.Settings;
+            float end = fog.FogEnd;
+            var camera = rendering.MainCamera;
+            if (camera != null) end = MathF.Min(end, camera.Far);
+            float start = Math.Clamp(fog.FogStart, 0f, end);
+            _visibleDistance = start + (end - start) * VisibleFogShare;
+            return _visibleDistance;
         }
     }
 

@@ -20,13 +20,15 @@ public static class HudSprites
         c.Disc(64, 64, 61, alpha: 0.55f);
         c.Ring(64, 64, 59, 3.5f);
     });
+    /// <summary>White arms and dot with a dark rim: the tint colours the arms, the rim keeps them readable on pale fog and sky.</summary>
     public static Sprite Crosshair => Get("crosshair", 128, c =>
     {
-        c.Line(64, 16, 64, 46, 4f);
-        c.Line(64, 82, 64, 112, 4f);
-        c.Line(16, 64, 46, 64, 4f);
-        c.Line(82, 64, 112, 64, 4f);
-        c.Disc(64, 64, 3.2f);
+        c.Line(64, 16, 64, 46, 5f);
+        c.Line(64, 82, 64, 112, 5f);
+        c.Line(16, 64, 46, 64, 5f);
+        c.Line(82, 64, 112, 64, 5f);
+        c.Disc(64, 64, 3.5f);
+        c.Outline(3.5f);
     });
     public static Sprite HitMarker => Get("hit_marker", 128, c =>
     {
@@ -175,6 +177,7 @@ public static class HudSprites
     {
         private readonly float[] _a;
         private readonly int _n;
+        private float[]? _rim;
 
         public Canvas(int size)
         {
@@ -293,11 +296,49 @@ public static class HudSprites
                 }
         }
 
+        /// <summary>A black rim <paramref name="width"/> pixels round everything painted so far, under it.</summary>
+        public void Outline(float width, float alpha = 0.85f)
+        {
+            _rim = new float[_a.Length];
+            int r = (int)MathF.Ceiling(width + 0.5f);
+            for (int y = 0; y < _n; y++)
+                for (int x = 0; x < _n; x++)
+                {
+                    float best = 0f;
+                    for (int dy = -r; dy <= r; dy++)
+                    {
+                        int yy = y + dy;
+                        if (yy < 0 || yy >= _n) continue;
+                        for (int dx = -r; dx <= r; dx++)
+                        {
+                            int xx = x + dx;
+                            if (xx < 0 || xx >= _n) continue;
+                            float reach = Math.Clamp(width + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                            best = MathF.Max(best, _a[yy * _n + xx] * reach);
+                        }
+                    }
+                    _rim[y * _n + x] = best * alpha;
+                }
+        }
+
         public void WriteTo(Texture2D tex, bool black)
         {
             byte rgb = black ? (byte)0 : (byte)255;
             for (int i = 0; i < _a.Length; i++)
-                tex.Pixels[i] = new Color32(rgb, rgb, rgb, (byte)Math.Clamp((int)MathF.Round(_a[i] * 255f), 0, 255));
+            {
+                float core = _a[i];
+                if (_rim == null)
+                {
+                    tex.Pixels[i] = new Color32(rgb, rgb, rgb, ToByte(core));
+                    continue;
+                }
+                // the shape over its black rim, as one straight-alpha pixel
+                float alpha = core + (1f - core) * _rim[i];
+                byte shade = alpha > 0f ? ToByte(core / alpha * (rgb / 255f)) : rgb;
+                tex.Pixels[i] = new Color32(shade, shade, shade, ToByte(alpha));
+            }
         }
+
+        private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
     }
 }

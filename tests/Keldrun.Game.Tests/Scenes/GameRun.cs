@@ -29,10 +29,11 @@ public sealed class GameRun
     public string FirstScene { get; }
 
     public GameRun(PrefStore? prefs = null, bool developmentBuild = false, GameLaunchOptions? options = null,
-        Action<PreloadingSettings>? preloading = null, bool load = true)
+        Action<PreloadingSettings>? preloading = null, bool load = true, int seed = 1)
     {
         Host = new HeadlessHost(new WorldOptions
         {
+            Seed = seed,
             Prefs = prefs ?? PrefStore.InMemory(),
             App = new Application { IsDevelopmentBuild = developmentBuild },
         });

@@ -86,15 +86,15 @@ public class ArtTests
 
     public static TheoryData<string, int> Looks => new()
     {
-        { "police", 0 }, { "woodland", 0 }, { "woodland", 5 }, { "desert", 1 }, { "urban", 2 },
+        { "police", 0 }, { "rifleman", 0 }, { "rifleman", 5 }, { "marksman", 1 }, { "assault", 2 },
     };
 
     private static SoldierLook LookNamed(string name) => name switch
     {
         "police" => SoldierLook.Police,
-        "woodland" => SoldierLook.EnemyWoodland,
-        "desert" => SoldierLook.EnemyDesert,
-        _ => SoldierLook.EnemyUrban,
+        "rifleman" => SoldierLook.EnemyRifleman,
+        "marksman" => SoldierLook.EnemyMarksman,
+        _ => SoldierLook.EnemyAssault,
     };
 
     private static Matrix4x4 PoseMatrix((Vector3 Position, Quaternion Rotation) pose) =>
@@ -171,10 +171,10 @@ public class ArtTests
     [Fact]
     public void Soldier_builds_repeat_and_variants_reshuffle_the_camo()
     {
-        Mesh Torso(int variant) => SoldierModel.Build(SoldierLook.EnemyWoodland, variant)[SoldierParts.Torso].Mesh;
+        Mesh Torso(int variant) => SoldierModel.Build(SoldierLook.EnemyRifleman, variant)[SoldierParts.Torso].Mesh;
         Assert.Equal(Torso(3).Vertices, Torso(3).Vertices);
         Assert.NotEqual(Torso(3).Vertices, Torso(4).Vertices);
-        Assert.Same(SoldierModel.Shared(SoldierLook.EnemyDesert, 1), SoldierModel.Shared(SoldierLook.EnemyDesert, 1));
+        Assert.Same(SoldierModel.Shared(SoldierLook.EnemyMarksman, 1), SoldierModel.Shared(SoldierLook.EnemyMarksman, 1));
     }
 
     [Theory]
@@ -184,7 +184,7 @@ public class ArtTests
     [InlineData(-1, 4)]
     public void Skin_tone_index_wraps_and_colours_the_face(int index, int expectedTone)
     {
-        SoldierLook look = SoldierLook.EnemyDesert.WithSkinIndex(index);
+        SoldierLook look = SoldierLook.EnemyMarksman.WithSkinIndex(index);
         Assert.Equal(SoldierLook.SkinTones[expectedTone], look.Skin);
         Assert.Contains(look.Skin, SoldierModel.Build(look)[SoldierParts.Head].Mesh.Colors);
     }

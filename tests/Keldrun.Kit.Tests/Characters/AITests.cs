@@ -84,6 +84,33 @@ public class AITests
         Assert.True(sniperFar > far * 3, $"sniper {sniperFar}, rifleman {far} at 45 m");
     }
 
+    [Theory]
+    [InlineData(100f, false)]
+    [InlineData(70f, false)]
+    [InlineData(40f, true)]
+    public void A_sniper_hits_only_from_where_the_fog_lets_the_player_see_it(float distance, bool hits)
+    {
+        var w = new KitTestWorld();
+        // fog from 30 m, complete at the camera's far plane (80 m): half-faded at 55 m
+        w.World.Rendering.Settings = new Keldrun.Engine.Rendering.RenderSettings { FogStart = 30f, FogEnd = 95f };
+        var cam = w.World.CreateObject("main camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Keldrun.Engine.Rendering.Camera>().Far = 80f;
+        var player = w.AddPlayer(new Vector3(0, 0, -distance));
+        var sniper = w.Spawn(SoldierTemplates.SniperEnemy(), Vector3.Zero);
+        var ai = sniper.GetComponent<AI>()!;
+        var rifle = sniper.GetComponent<NPCAttack>()!;
+        ai.IsAllowToAttack = true;
+        ai.huntPlayer = true;
+
+        w.Steps(900);
+        Assert.InRange(TargetRegistry.For(w.World).VisibleDistance, 54.9f, 55.1f);
+        Assert.Equal(hits, rifle.ShotsFired > 0);
+        // and a shot fired anyway falls short of a target the fog hides
+        for (int i = 0; i < 200; i++) rifle.FireShot(player);
+        Assert.Equal(hits, player.HitsTaken > 0);
+    }
+
     [Fact]
     public void A_wall_between_stops_the_shot()
     {

@@ -131,10 +131,11 @@ public static class CityBlock
             SunDirection = Vector3.Normalize(new Vector3(0.55f, -0.55f, 0.35f)),
             SunColor = new Color32(255, 196, 150),
             SunIntensity = 0.95f,
-            AmbientColor = new Color32(96, 100, 124),
+            // a lighter dusk than it was: soldiers in the shade read against the asphalt
+            AmbientColor = new Color32(124, 126, 142),
             SkyColor = new Color32(168, 150, 150),
             FogColor = new Color32(168, 150, 150),
-            FogStart = 30f,
+            FogStart = 38f,
             FogEnd = 95f,
         };
         return e.Finish(light, Half);

@@ -18,6 +18,8 @@ public sealed class EnvironmentContent
     public required RenderSettings Lighting { get; init; }
     /// <summary>Half the side of the square the perimeter encloses (the play area is centred on the origin).</summary>
     public required float HalfSize { get; init; }
+    /// <summary>The colours of the ground a soldier stands on: the slab and every large painted patch (roads, tracks).</summary>
+    public required IReadOnlyList<Color32> GroundColors { get; init; }
 }
 
 /// <summary>
@@ -31,6 +33,7 @@ public sealed class EnvironmentBuilder
     private readonly GameObject _colliders;
     private readonly GameObject _pointsRoot;
     private readonly Env _env = new();
+    private readonly List<Color32> _groundColors = new();
     private GameObject? _strikeSpawn, _strikeDest;
 
     public MeshBuilder Mesh { get; } = new(24000);
@@ -126,6 +129,7 @@ public sealed class EnvironmentBuilder
     public void Ground(float halfSize, Color32 color)
     {
         Mesh.AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(halfSize * 2f + 80f, 1f, halfSize * 2f + 80f), color);
+        _groundColors.Add(color);
         var ground = Root.Scene.CreateObject("ground", Root.Transform);
         ground.Layer = KitLayers.World;
         ground.Tag = GroundTag;
@@ -137,8 +141,12 @@ public sealed class EnvironmentBuilder
     /// <summary>A flat patch painted on the ground (roads, sand, concrete), no collider.</summary>
     public void Patch(float x0, float z0, float x1, float z1, Color32 color, float lift = 0.01f)
     {
+        // a patch large enough to stand a soldier against counts as ground
+        if (MathF.Abs(x1 - x0) * MathF.Abs(z1 - z0) >= LargePatchArea && !_groundColors.Contains(color)) _groundColors.Add(color);
         Mesh.AddQuad(new Vector3((x0 + x1) / 2f, lift, (z0 + z1) / 2f), Vector3.UnitY, new Vector2(MathF.Abs(x1 - x0), MathF.Abs(z1 - z0)), color);
     }
+
+    private const float LargePatchArea = 100f;
 
     /// <summary>A wall around the whole play area, so nobody walks off the map.</summary>
     public void Perimeter(float halfSize, float height, float thickness, Color32 color)
@@ -207,7 +215,7 @@ public sealed class EnvironmentBuilder
         return new EnvironmentContent
         {
             Name = Name, Root = Root, Points = _env, AirStrikeSpawn = _strikeSpawn, AirStrikeDestination = _strikeDest,
-            Lighting = lighting, HalfSize = halfSize,
+            Lighting = lighting, HalfSize = halfSize, GroundColors = _groundColors,
         };
     }
 }

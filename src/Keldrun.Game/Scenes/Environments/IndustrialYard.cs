@@ -145,7 +145,8 @@ public static class IndustrialYard
             AmbientColor = new Color32(112, 114, 112),
             SkyColor = new Color32(168, 170, 164),
             FogColor = new Color32(168, 170, 164),
-            FogStart = 24f,
+            // the haze thickens beyond fighting distance, not inside it
+            FogStart = 34f,
             FogEnd = 90f,
         };
         return e.Finish(light, Half);
