@@ -15,6 +15,12 @@ public sealed record AppOptions
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
     public int? Mode { get; init; }
+    /// <summary>Root of the cross-promotion server (its "regional/" and "global/" layouts); null = content/promo.json or the sample server.</summary>
+    public string? PromoServer { get; init; }
+    /// <summary>Base of the geo-location service; null = content/promo.json or the sample server.</summary>
+    public string? GeoServer { get; init; }
+    /// <summary>Where analytics batches are posted; null = the local file only.</summary>
+    public string? AnalyticsUrl { get; init; }
     public bool Help { get; init; }
 
     public static string DefaultDataDir()
@@ -40,6 +46,9 @@ public static class CommandLine
           --scene NAME       start on that scene instead of the first
           --autoplay         let the game play itself (passed to the game)
           --mode N           game mode number (passed to the game)
+          --promo-server URL cross-promotion server root (its regional/ and global/ layouts)
+          --geo-server URL   geo-location service (asked at URL/json/)
+          --analytics-url URL  post analytics batches to this collector
           --help             this text
         """;
 
@@ -128,6 +137,18 @@ public static class CommandLine
                     options = options with { Mode = n };
                     break;
                 }
+                case "--promo-server" or "--geo-server" or "--analytics-url":
+                {
+                    var v = Value();
+                    if (!TryWebAddress(v, out var url, out var why)) return Fail($"{name} needs an http or https address: {why}", out error);
+                    options = name switch
+                    {
+                        "--promo-server" => options with { PromoServer = url.EndsWith('/') ? url : url + "/" },
+                        "--geo-server" => options with { GeoServer = url.EndsWith('/') ? url : url + "/" },
+                        _ => options with { AnalyticsUrl = url },
+                    };
+                    break;
+                }
                 default:
                     return Fail($"unknown option '{arg}'", out error);
             }
@@ -135,6 +156,17 @@ public static class CommandLine
         if (options.Headless && options.Screenshot != null)
             return Fail("--screenshot needs the window; it cannot be used with --headless", out error);
         return true;
+    }
+
+    private static bool TryWebAddress(string? value, out string url, out string why)
+    {
+        url = value ?? "";
+        why = "";
+        if (string.IsNullOrWhiteSpace(value)) why = "none was given";
+        else if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
+            why = $"'{value}' is not one";
+        else if (uri.Query.Length > 0 || uri.Fragment.Length > 0) why = $"'{value}' must not carry a query or a fragment";
+        return why.Length == 0;
     }
 
     private static bool TryInt(string? s, out int n) =>

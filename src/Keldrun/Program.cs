@@ -7,6 +7,8 @@ using Keldrun.Engine.Logging;
 using Keldrun.Engine.Prefs;
 using Keldrun.Engine.Raylib;
 using Keldrun.Game;
+using Keldrun.Game.Platform;
+using Keldrun.Game.Scenes;
 using PrefsStore = Keldrun.Engine.Prefs.Prefs;
 
 namespace Keldrun;
@@ -63,8 +65,10 @@ public static class Program
 
         IAudioDevice? audio = null;
         World? world = null;
+        PromoSetup? promo = null;
         try
         {
+            promo = PromoSetup.Create(options, log);
             audio = options.Headless ? new NullAudioDevice() : RaylibHost.OpenAudio(log);
             var app = new Application
             {
@@ -84,7 +88,8 @@ public static class Program
                 StartScene: options.Scene,
                 Development: options.Development,
                 Offline: options.Offline);
-            var first = GameSetup.Register(world, launch);
+            var platform = new GamePlatform { Web = promo.Web };
+            var first = GameSetup.Register(world, new GameContext(launch, platform) { Promo = promo.Config });
             if (options.Scene != null && !world.Scenes.IsRegistered(options.Scene))
                 return SetupFailed($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.SceneNames)})");
 
@@ -115,6 +120,7 @@ public static class Program
         }
         finally
         {
+            promo?.Dispose();
             prefs.Dispose();
             (audio as IDisposable)?.Dispose();
         }

@@ -15,6 +15,10 @@ public sealed class CommandLineTests
     [InlineData("--offline=no")]
     [InlineData("--headless=false")]
     [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--promo-server")]
+    [InlineData("--promo-server", "ftp://promo.example/")]
+    [InlineData("--geo-server", "promo.example")]
+    [InlineData("--analytics-url", "http://collector.example/batch?key=1")]
     public void BadOptions_AreRefusedWithExitCode2(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
@@ -29,6 +33,7 @@ public sealed class CommandLineTests
         [
             "--data-dir", "/tmp/k", "--frames", "12", "--screenshot", "/tmp/s.png", "--seed=-4", "--offline",
             "--development", "--scene", "main_menu", "--autoplay", "--mode", "1",
+            "--promo-server", "http://127.0.0.1:9000", "--geo-server=https://geo.example/", "--analytics-url", "http://127.0.0.1:9000/analytics/batch",
         ];
 
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
@@ -37,6 +42,7 @@ public sealed class CommandLineTests
         {
             DataDir = "/tmp/k", Frames = 12, Screenshot = "/tmp/s.png", Seed = -4, Offline = true, Development = true,
             Scene = "main_menu", Autoplay = true, Mode = 1,
+            PromoServer = "http://127.0.0.1:9000/", GeoServer = "https://geo.example/", AnalyticsUrl = "http://127.0.0.1:9000/analytics/batch",
         }, o);
     }
 

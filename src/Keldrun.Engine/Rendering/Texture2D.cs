@@ -18,6 +18,17 @@ public sealed class Texture2D
         Pixels = new Color32[width * height];
     }
 
+    /// <summary>Wraps pixels made elsewhere (a picture decoded off the main thread) without copying them.</summary>
+    public Texture2D(string name, int width, int height, Color32[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (pixels.Length != width * height) throw new ArgumentException($"{pixels.Length} pixels for {width}x{height}", nameof(pixels));
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * Width + x] = c;
     public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];
 

@@ -10,4 +10,6 @@ public sealed class GamePlatform
     public IShareSheet ShareSheet { get; init; } = new RecordingShareSheet();
     /// <summary>The right-to-left shaper; without one, right-to-left texts are shown as stored.</summary>
     public IRtlShaper? RtlShaper { get; init; }
+    /// <summary>HTTP for the cross-promotion downloads; without one nothing is downloaded.</summary>
+    public IWebRequests? Web { get; init; }
 }

@@ -18,6 +18,9 @@ public sealed class GameContext
     /// <summary>The preloading scene's designer settings.</summary>
     public PreloadingSettings Preloading { get; init; } = new();
 
+    /// <summary>Cross-promotion servers, geo lookup and account table (content/promo.json with the app's overrides).</summary>
+    public Promo.PromoConfig Promo { get; init; } = new();
+
     public GameContext(GameLaunchOptions options, GamePlatform platform)
     {
         Options = options;

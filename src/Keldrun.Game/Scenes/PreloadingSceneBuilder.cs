@@ -4,6 +4,7 @@ using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Localization;
 using Keldrun.Game.Menus;
+using Keldrun.Game.Promo;
 using Keldrun.Game.State;
 
 namespace Keldrun.Game.Scenes;
@@ -29,7 +30,12 @@ public static class PreloadingSceneBuilder
         UiKit.MainCamera(scene, new Vector3(0, 1, 10), Vector3.Zero);
         scene.CreateObject("GameManager1").AddComponent<GameManager1>();
 
+        // the ads object: tagged and kept across scene loads by its cross-promotion client
+        var ads = scene.CreateObject("ads_obj");
+        ads.AddComponent<Get_Data_From_Server>();
+
         var controller = scene.CreateObject("preloading").AddComponent<preloadingscene>();
+        controller.ads_obj = ads;
         controller.unity_ads = context.Platform.UnityAds;
         controller.development = context.Options.Development;
         controller.can_show_direct_rate_us = context.Preloading.CanShowDirectRateUs;
