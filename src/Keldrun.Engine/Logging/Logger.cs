@@ -57,7 +57,9 @@ public sealed class Logger
     public static Logger ForApp(string? folder, bool console = true)
     {
         var log = new Logger();
+#pragma warning disable RS0030 // the logger is the one place the engine writes to the console
         if (console) log.AddSink(l => Console.Error.WriteLine(Format(l)));
+#pragma warning restore RS0030
         if (folder != null)
         {
             Directory.CreateDirectory(folder);

@@ -35,7 +35,6 @@ public sealed class DamageIndicator : Component
     private Slot[] _slots = Array.Empty<Slot>();
     private float _flash;
     private Action<bl_DamageInfo>? _handler;
-    private GameObject? _centre;
 
     public int ActiveArrows
     {
@@ -53,7 +52,6 @@ public sealed class DamageIndicator : Component
     /// <summary>Makes the arrow images under <paramref name="centre"/> (a point at the screen's middle).</summary>
     public void Build(GameObject centre, int arrows = 4)
     {
-        _centre = centre;
         _slots = new Slot[arrows];
         for (int i = 0; i < arrows; i++)
         {

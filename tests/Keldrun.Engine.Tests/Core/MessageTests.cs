@@ -18,12 +18,15 @@ public class MessageTests
         public void set_level(int n) => Got($"set_level({n})");
         public void set_volume(float v) => Got($"set_volume({v})");
         public void set_mode(Mode m) => Got($"set_mode({m})");
+        // reached only by name, which the unused-member analysis cannot see
+#pragma warning disable IDE0051
         [MessageTarget] private void hidden_op() => Got("hidden_op");
         private void private_op() => Got("private_op");
         internal void internal_op() => Got("internal_op");
         public void delayed() => Got("delayed");
         [MessageTarget] private void delayed_private() => Got("delayed_private");
         private void delayed_unmarked() => Got("delayed_unmarked");
+#pragma warning restore IDE0051
         public void Explode() => throw new InvalidOperationException("receiver failed");
 
         public IEnumerator fade(float seconds)
