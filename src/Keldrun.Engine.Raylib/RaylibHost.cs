@@ -18,6 +18,8 @@ public sealed unsafe class RaylibHost : GameHost
 {
     private readonly RaylibHostOptions _options;
     private readonly FixedStepClock _clock = new();
+    private readonly double _framePeriod;
+    private long _nextFrameAt;
     private readonly RaylibInput _input = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
@@ -55,7 +57,9 @@ public sealed unsafe class RaylibHost : GameHost
         }
         // Escape belongs to the game (pause), not to raylib's quit key
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(_options.TargetFps);
+        // the host paces frames itself, polling input while it waits (see WaitForNextFrame)
+        RL.SetTargetFPS(0);
+        _framePeriod = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
         RL.SetWindowMinSize(320, 180);
         World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
@@ -98,10 +102,39 @@ public sealed unsafe class RaylibHost : GameHost
         _ui.Draw(World);
         long after = GC.GetAllocatedBytesForCurrentThread();
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
-        RL.EndDrawing();
+        RL.EndDrawing(); // swaps, then polls the window's events
+        _input.Collect(World.Input);
         _meshes.EndFrame();
         _textures.EndFrame();
         LastDrawAllocatedBytes = after - before;
+        WaitForNextFrame();
+    }
+
+    /// <summary>
+    /// Holds the frame cap, polling the window's events about every millisecond meanwhile: raylib
+    /// keeps the state of the last poll only, so a click that began and ended within one long
+    /// wait would otherwise never be seen.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (_framePeriod <= 0) return;
+        long period = (long)(_framePeriod * Stopwatch.Frequency);
+        long now = Stopwatch.GetTimestamp();
+        // a frame later than a whole period starts the schedule again instead of rushing to catch up
+        _nextFrameAt = _nextFrameAt == 0 || now - _nextFrameAt > period ? now + period : _nextFrameAt + period;
+        long oneMs = Stopwatch.Frequency / 1000;
+        while (true)
+        {
+            long left = _nextFrameAt - Stopwatch.GetTimestamp();
+            if (left <= 0) break;
+            if (left > oneMs + oneMs / 2)
+            {
+                Thread.Sleep(1);
+                RL.PollInputEvents();
+                _input.Collect(World.Input);
+            }
+            else Thread.SpinWait(100); // Sleep(1) overshoots; the last stretch is spun
+        }
     }
 
     /// <summary>Saves what has been drawn so far this frame (PNG), before the buffers swap.</summary>

@@ -5,18 +5,33 @@ using RL = Raylib_cs.Raylib;
 
 namespace Keldrun.Engine.Raylib;
 
-/// <summary>Copies the window's keyboard and mouse into the engine's raw input each frame.</summary>
+/// <summary>
+/// Copies the window's keyboard and mouse into the engine's raw input. raylib refreshes its
+/// state once per event poll, and a key pressed and let go within one poll shows only in its
+/// queue of pressed keys (GetKeyPressed), so after every poll <see cref="Collect"/> takes that
+/// queue, the button presses and the motion; <see cref="Read"/> gives the held state once a
+/// frame. The host polls several times while it waits for the next frame, so a click as short
+/// as a couple of milliseconds is seen too (raylib keeps no queue of button presses).
+/// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Key[] ByRaylibKey = BuildReverseMap();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private readonly bool[] _buttonDown = new bool[3];
     private bool _captured;
 
-    public void Read(InputState input)
+    /// <summary>Takes what the last event poll brought: presses however short, mouse motion, the wheel.</summary>
+    public void Collect(InputState input)
     {
-        input.SetMousePosition(RL.GetMousePosition());
-        input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if ((uint)k < (uint)ByRaylibKey.Length && ByRaylibKey[k] != Key.None) input.QueueKeyPress(ByRaylibKey[k]);
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool down = RL.IsMouseButtonDown(Buttons[b]);
+            if (RL.IsMouseButtonPressed(Buttons[b]) || (down && !_buttonDown[b])) input.QueueMouseButtonPress(b);
+            _buttonDown[b] = down;
+        }
         if (_captured)
         {
             var d = RL.GetMouseDelta();
@@ -24,6 +39,13 @@ internal sealed class RaylibInput
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) input.AddWheel(wheel);
+    }
+
+    /// <summary>The held state, once a frame: pointer position, buttons and keys down now.</summary>
+    public void Read(InputState input)
+    {
+        input.SetMousePosition(RL.GetMousePosition());
+        for (int b = 0; b < Buttons.Length; b++) input.SetMouseButton(b, RL.IsMouseButtonDown(Buttons[b]));
         foreach (var (key, rk) in KeyMap) input.SetKey(key, RL.IsKeyDown(rk));
     }
 
@@ -34,6 +56,15 @@ internal sealed class RaylibInput
         _captured = input.PointerCaptured;
         if (_captured) RL.DisableCursor();
         else RL.EnableCursor();
+    }
+
+    private static Key[] BuildReverseMap()
+    {
+        int max = 0;
+        foreach (var (_, rk) in KeyMap) max = Math.Max(max, (int)rk);
+        var map = new Key[max + 1];
+        foreach (var (key, rk) in KeyMap) map[(int)rk] = key;
+        return map;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -27,9 +27,13 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[(int)Key.F12 + 1];
     private readonly bool[] _keysPrev = new bool[(int)Key.F12 + 1];
     private readonly bool[] _rawKeys = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _keyPressQueued = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _keyDownEdge = new bool[(int)Key.F12 + 1];
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _mousePrev = new bool[3];
     private readonly bool[] _rawMouse = new bool[3];
+    private readonly bool[] _mousePressQueued = new bool[3];
+    private readonly bool[] _mouseDownEdge = new bool[3];
     private readonly List<Touch> _touches = new(10);
     private readonly Dictionary<int, (Vector2 pos, bool down)> _rawTouches = new();
     private readonly Dictionary<int, Vector2> _lastTouch = new();
@@ -55,10 +59,10 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
 
     public bool GetKey(Key k) => _keys[(int)k];
-    public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
+    public bool GetKeyDown(Key k) => _keyDownEdge[(int)k];
     public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
     public bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouse[b];
-    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouse[b] && !_mousePrev[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouseDownEdge[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_mouse[b] && _mousePrev[b];
     public bool AnyKeyDown { get; private set; }
 
@@ -66,6 +70,17 @@ public sealed class InputState
 
     public void SetKey(Key k, bool down) => _rawKeys[(int)k] = down;
     public void SetMouseButton(int b, bool down) { if (b is >= 0 and < 3) _rawMouse[b] = down; }
+
+    /// <summary>
+    /// A press the host saw since the last frame, however short: the next frame sees the key go
+    /// down (and held for that frame) even when it was let go before the frame began, and a
+    /// release and press again between two frames is a second press. Held state still comes
+    /// from <see cref="SetKey"/>.
+    /// </summary>
+    public void QueueKeyPress(Key k) => _keyPressQueued[(int)k] = true;
+
+    /// <summary>The mouse button's <see cref="QueueKeyPress"/>.</summary>
+    public void QueueMouseButtonPress(int b) { if (b is >= 0 and < 3) _mousePressQueued[b] = true; }
 
     public void SetMousePosition(Vector2 p) => _rawMousePos = p;
     /// <summary>Relative motion, for a captured pointer (added up until the next frame).</summary>
@@ -84,17 +99,31 @@ public sealed class InputState
     {
         Array.Clear(_rawKeys);
         Array.Clear(_rawMouse);
+        Array.Clear(_keyPressQueued);
+        Array.Clear(_mousePressQueued);
         foreach (var id in _rawTouches.Keys.ToList()) _rawTouches[id] = (_rawTouches[id].pos, false);
     }
 
     internal void BeginFrame()
     {
         Array.Copy(_keys, _keysPrev, _keys.Length);
-        Array.Copy(_rawKeys, _keys, _keys.Length);
         Array.Copy(_mouse, _mousePrev, _mouse.Length);
-        Array.Copy(_rawMouse, _mouse, _mouse.Length);
         AnyKeyDown = false;
-        for (int i = 1; i < _keys.Length; i++) if (_keys[i] && !_keysPrev[i]) AnyKeyDown = true;
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            bool queued = _keyPressQueued[i];
+            _keyPressQueued[i] = false;
+            _keys[i] = _rawKeys[i] || queued;
+            _keyDownEdge[i] = _keys[i] && (!_keysPrev[i] || queued);
+            if (_keyDownEdge[i]) AnyKeyDown = true;
+        }
+        for (int b = 0; b < _mouse.Length; b++)
+        {
+            bool queued = _mousePressQueued[b];
+            _mousePressQueued[b] = false;
+            _mouse[b] = _rawMouse[b] || queued;
+            _mouseDownEdge[b] = _mouse[b] && (!_mousePrev[b] || queued);
+        }
 
         var pos = _rawMousePos;
         // the first position the host reports is where the pointer is, not a move from (0, 0)

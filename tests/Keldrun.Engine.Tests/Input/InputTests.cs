@@ -42,6 +42,51 @@ public class InputTests
         Assert.Equal(seen, string.Concat(reader.Seen));
     }
 
+    /// <summary>
+    /// Per frame: the raw key ('1' down, '0' up) and whether the host queued a press since the
+    /// last frame ('q' = down with a press, 'p' = a press let go before the frame began).
+    /// </summary>
+    [Theory]
+    [InlineData("p00", "DU-")]    // shorter than a frame: still one press, held for its frame
+    [InlineData("pp0", "DDU")]    // two short presses in two frames
+    [InlineData("q11", "DHH")]    // an ordinary press: the queue and the held state agree
+    [InlineData("1q1", "DDH")]    // let go and pressed again between two frames: a second press
+    [InlineData("0pq", "-DD")]    // a short press, then a long one
+    public void A_queued_press_is_never_lost(string frames, string seen)
+    {
+        var host = TestWorld.WithScene();
+        var reader = host.World.CreateObject("reader").AddComponent<KeyReader>();
+        reader.Key = Key.Digit3;
+        host.Steps(1);
+        reader.Seen.Clear();
+        var input = host.World.Input;
+        foreach (char c in frames)
+        {
+            if (c is 'q' or 'p') input.QueueKeyPress(Key.Digit3);
+            input.SetKey(Key.Digit3, c is '1' or 'q');
+            host.Steps(1);
+        }
+        Assert.Equal(seen, string.Concat(reader.Seen));
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_is_a_down_and_an_up_and_a_touch_that_begins_and_ends()
+    {
+        var host = TestWorld.Host();
+        var input = host.World.Input;
+        input.SetMousePosition(new Vector2(200, 100));
+        host.Step();
+        input.QueueMouseButtonPress(0);
+        host.Step();
+        Assert.True(input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, input.GetTouch(0).Phase);
+        host.Step();
+        Assert.True(input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).Phase);
+        host.Step();
+        Assert.Equal(0, input.TouchCount);
+    }
+
     [Fact]
     public void Keys_are_independent_and_AnyKeyDown_marks_a_new_press()
     {

@@ -142,6 +142,16 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_click_let_go_before_the_frame_began_still_presses_the_button()
+    {
+        var f = new Fixture();
+        f.Host.World.Input.SetMousePosition(f.Pixel(ButtonCenter));
+        f.Host.World.Input.QueueMouseButtonPress(0); // the host saw it go down and up between frames
+        f.Host.Steps(3);
+        Assert.Equal(1, f.Clicks);
+    }
+
+    [Fact]
     public void Holding_the_button_down_over_many_frames_clicks_once_on_release()
     {
         var f = new Fixture();

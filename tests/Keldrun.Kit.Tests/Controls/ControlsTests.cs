@@ -152,6 +152,29 @@ public sealed class ControlsTests
         Assert.True(w.Weapons.CurrentWeapon.IsReloading);
     }
 
+    /// <summary>A number key tapped quicker than a frame while the weapon chosen before it is still coming up.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(17)]
+    public void A_weapon_chosen_during_a_draw_is_honoured(int framesIntoTheDraw)
+    {
+        var w = new PlayerWorld();
+        var input = w.World.Input;
+        input.QueueKeyPress(Key.Digit3);
+        w.Steps(1);
+        Assert.Equal(WeaponDefaults.Shotgun, w.Weapons.currentWeapon);
+
+        w.Steps(framesIntoTheDraw - 1);
+        input.QueueKeyPress(Key.Digit2);
+        w.Steps(1);
+        w.Seconds(0.5f);
+
+        Assert.Equal(1, w.Weapons.currentWeapon);
+        Assert.Equal(w.Weapons.IndexOfSlot(1), w.World.Prefs.GetInt(PlayerWeapons.MyWeaponKey, -1));
+        Assert.True(w.Weapons.CurrentWeapon!.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_mouse_is_finger_zero_until_a_click_on_the_view_captures_it()
     {

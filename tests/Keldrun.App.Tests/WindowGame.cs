@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Text;
+using Keldrun.Engine.Raylib;
+using Microsoft.Data.Sqlite;
+
+namespace Keldrun.App.Tests;
+
+/// <summary>
+/// The built game in a window on its own Xvfb display, and real X input (xdotool XTEST events)
+/// to play it with. Disposing stops the game and the display.
+/// </summary>
+public sealed class WindowGame : IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly TempDir _tmp = new();
+    private readonly StringBuilder _output = new();
+    private readonly Process _game;
+
+    public string DataDir { get; }
+    public string LogFile => Path.Combine(DataDir, "logs", "keldrun.log");
+
+    /// <summary>True when Xvfb and xdotool are there; otherwise why not, for Skip.</summary>
+    public static string? Missing() =>
+        VirtualDisplay.FindXvfb() == null ? "Xvfb is not installed (scripts/test.sh installs it with apt-get)"
+        : Which("xdotool") == null ? "xdotool is not installed (scripts/test.sh installs it with apt-get)"
+        : null;
+
+    public WindowGame(params string[] args)
+    {
+        _display = VirtualDisplay.Start(78, log: new StringWriter()) ?? throw new InvalidOperationException("Xvfb is installed but would not start");
+        DataDir = _tmp.Sub("data");
+        _game = AppProcess.Start(["--data-dir", DataDir, .. args], new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
+        _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        _game.BeginOutputReadLine();
+        _game.BeginErrorReadLine();
+        _game.StandardInput.Close();
+    }
+
+    public bool HasExited => _game.HasExited;
+
+    public string Log => ReadShared(LogFile);
+
+    public bool LogHas(string line) => Log.Contains(line, StringComparison.Ordinal);
+
+    public int Count(string line)
+    {
+        var log = Log;
+        int n = 0;
+        for (int i = log.IndexOf(line, StringComparison.Ordinal); i >= 0; i = log.IndexOf(line, i + line.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>The log and the console so far, for a failing assertion.</summary>
+    public string Describe()
+    {
+        lock (_output) return "--- log ---\n" + Log + "--- console ---\n" + _output;
+    }
+
+    public void WaitForLog(string line, TimeSpan timeout, string what) =>
+        Assert.True(WaitFor(() => LogHas(line), timeout), $"{what}: no \"{line}\" in the log\n{Describe()}");
+
+    public static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
+    }
+
+    /// <summary>An int the game has stored, read beside the running game as any SQLite client would; null while absent.</summary>
+    public long? StoredInt(string key)
+    {
+        var db = Path.Combine(DataDir, "prefs.db");
+        if (!File.Exists(db)) return null;
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+            cmd.Parameters.AddWithValue("$k", key);
+            return cmd.ExecuteScalar() is long v ? v : null;
+        }
+        catch (SqliteException)
+        {
+            return null; // a write in progress; asked again
+        }
+    }
+
+    public void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = _display.Name;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err}");
+    }
+
+    /// <summary>A click as a hand makes it: press, a tenth of a second, release.</summary>
+    public void Click(int x, int y)
+    {
+        Xdotool("mousemove", x.ToString(), y.ToString());
+        Xdotool("mousedown", "1");
+        Thread.Sleep(100);
+        Xdotool("mouseup", "1");
+    }
+
+    /// <summary>Gives the game's window the keyboard (GLFW ignores key events sent to a window by id).</summary>
+    public void Focus()
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = _display.Name;
+        foreach (var a in new[] { "search", "--name", "Keldrun" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var ids = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        p.WaitForExit();
+        Assert.True(ids.Length > 0, "the game's window was not found\n" + Describe());
+        Xdotool("windowfocus", "--sync", ids[0]);
+    }
+
+    /// <summary>Asks the game to quit as a polite kill does (it finishes its frame and flushes); the exit code.</summary>
+    public int Stop(TimeSpan timeout)
+    {
+        if (!_game.HasExited)
+        {
+            using var kill = Process.Start("kill", ["-TERM", _game.Id.ToString()]);
+            kill.WaitForExit();
+        }
+        Assert.True(_game.WaitForExit(timeout), "the game did not stop after SIGTERM\n" + Describe());
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_game.HasExited) _game.Kill(entireProcessTree: true);
+            _game.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+        _game.Dispose();
+        _display.Dispose();
+        _tmp.Dispose();
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(fs);
+        return reader.ReadToEnd();
+    }
+
+    private static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);
+        return null;
+    }
+}
