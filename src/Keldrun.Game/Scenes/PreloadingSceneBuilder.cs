@@ -34,8 +34,13 @@ public static class PreloadingSceneBuilder
         var ads = scene.CreateObject("ads_obj");
         ads.AddComponent<Get_Data_From_Server>();
 
+        // the release gate checks the date when created, before testing mode may check it again
+        var dateChecker = scene.CreateObject("date_checker");
+        dateChecker.AddComponent<read_date>();
+
         var controller = scene.CreateObject("preloading").AddComponent<preloadingscene>();
         controller.ads_obj = ads;
+        controller.date_checker = dateChecker;
         controller.unity_ads = context.Platform.UnityAds;
         controller.development = context.Options.Development;
         controller.can_show_direct_rate_us = context.Preloading.CanShowDirectRateUs;

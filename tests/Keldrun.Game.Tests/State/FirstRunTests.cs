@@ -54,6 +54,7 @@ public class FirstRunTests
 
         var expected = FreshInstallValues.Select(row => (string)row[0]).ToHashSet();
         for (int level = 2; level <= 4; level++) expected.Add("level_no_" + level + "_fail_count");
+        expected.Add("dev_rel"); // the preloading scene's release gate writes it when created
         Assert.Equal(expected.Order(StringComparer.Ordinal), run.Prefs.Keys.Order(StringComparer.Ordinal));
         Assert.False(run.Prefs.HasKey("levels_unlocked"));
         Assert.False(run.Prefs.HasKey("PlayerConsent"));
