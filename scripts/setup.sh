@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the window tests and the game need on a Debian machine, and only what is
-# missing (apt-get update runs only when something must be installed).
+# missing (apt-get update runs only when something must be installed). unicode-data brings the
+# Unicode Consortium's data files the right-to-left shaper's tests check against.
 #
 # libraylib.so links only libc and libm: GLFW and miniaudio dlopen the X11, GL and ALSA
 # libraries at run time, so `ldd` does not list them. The library packages below are the ones
@@ -8,7 +9,7 @@
 set -euo pipefail
 
 packages=(
-  xvfb xdotool imagemagick fonts-dejavu-core
+  xvfb xdotool imagemagick fonts-dejavu-core unicode-data
   nginx
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1
   libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1

@@ -88,7 +88,7 @@ public static class Program
                 StartScene: options.Scene,
                 Development: options.Development,
                 Offline: options.Offline);
-            var platform = new GamePlatform { Web = promo.Web };
+            var platform = new GamePlatform { Web = promo.Web, RtlShaper = new Keldrun.Services.Rtl.RtlTextShaper() };
             var first = GameSetup.Register(world, new GameContext(launch, platform) { Promo = promo.Config });
             if (options.Scene != null && !world.Scenes.IsRegistered(options.Scene))
                 return SetupFailed($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.SceneNames)})");
