@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using Keldrun.Engine.Core;
 
-namespace Keldrun.Game.State
-{
+namespace Keldrun.Game.State;
+
 
 /// <summary>
 /// The values that live for the whole run and cross scenes, one set per world, so that worlds
@@ -145,17 +145,4 @@ public sealed class GameSession
         /// <summary>A manager has already been kept across scene loads.</summary>
         public bool objCreated;
     }
-}
-}
-
-namespace Keldrun.Game
-{
-/// <summary>The session as a property of the world, so game code reads <c>World.Session.GameManager.level_no</c>.</summary>
-public static class GameSessionWorldExtensions
-{
-    extension(World world)
-    {
-        public State.GameSession Session => State.GameSession.Of(world);
-    }
-}
 }

@@ -31,46 +31,29 @@ public class CrosshairTests
 
     private static int Shots(HudFixture f) => f.Kit!.Weapons.CurrentWeapon!.ShotsFired;
 
-    [Fact]
-    public void OnAnEnemy_TheCrosshairTurnsRed_AndAutomaticFireShoots()
+    [Theory]
+    // what is under the crosshair, automatic fire, a grenade in hand -> red, shots fired
+    [InlineData("enemy", true, false, true, true)]
+    [InlineData("enemy", false, false, true, false)]     // without automatic fire it only turns red
+    [InlineData("companion", true, false, false, false)] // a companion: white, and fire is held
+    [InlineData("enemy", true, true, true, false)]       // a grenade is never thrown by automatic fire
+    public void TheCrosshair_TurnsRedOnEnemies_AndAutomaticFireShootsOnlyAGun(
+        string target, bool autoShoot, bool grenadeInHand, bool red, bool fires)
     {
-        var (f, _) = Aimed(SoldierTemplates.RegularEnemy(), autoShoot: true);
-        Assert.Equal(MakeCrossHairRed.OnEnemy, f.Hud.CrosshairImage.Color);
-        f.Seconds(1f);
-        Assert.True(Shots(f) > 0, "automatic fire should have shot");
-    }
-
-    [Fact]
-    public void OnAnEnemy_WithoutAutomaticFire_ItOnlyTurnsRed()
-    {
-        var (f, _) = Aimed(SoldierTemplates.RegularEnemy(), autoShoot: false);
-        f.Seconds(0.5f);
-        Assert.Equal(MakeCrossHairRed.OnEnemy, f.Hud.CrosshairImage.Color);
-        Assert.Equal(0, Shots(f));
-    }
-
-    [Fact]
-    public void OnACompanion_ItStaysWhite_AndHoldsFire()
-    {
-        var (f, _) = Aimed(SoldierTemplates.Companion(), autoShoot: true);
-        f.Seconds(0.5f);
-        Assert.Equal(MakeCrossHairRed.Idle, f.Hud.CrosshairImage.Color);
-        Assert.Equal(0, Shots(f));
-    }
-
-    [Fact]
-    public void OnAnEnemy_WithAGrenadeInHand_ItTurnsRedButThrowsNothing()
-    {
-        var (f, _) = Aimed(SoldierTemplates.RegularEnemy(), autoShoot: true);
+        var (f, _) = Aimed(target == "enemy" ? SoldierTemplates.RegularEnemy() : SoldierTemplates.Companion(), autoShoot);
         var weapons = f.Kit!.Weapons;
-        int grenade = weapons.weaponOrder.FindIndex(w => w.IsGernade);
-        Assert.True(grenade >= 0);
-        weapons.weaponOrder[grenade].haveWeapon = true;
-        weapons.WeaponButtonPressed(grenade);
-        int before = weapons.CurrentWeapon!.ShotsFired;
-        f.Seconds(0.5f);
-        Assert.Equal(MakeCrossHairRed.OnEnemy, f.Hud.CrosshairImage.Color);
-        Assert.Equal(before, weapons.CurrentWeapon.ShotsFired);
+        if (grenadeInHand)
+        {
+            int grenade = weapons.weaponOrder.FindIndex(w => w.IsGernade);
+            Assert.True(grenade >= 0);
+            weapons.weaponOrder[grenade].haveWeapon = true;
+            weapons.WeaponButtonPressed(grenade);
+        }
+        int before = Shots(f);
+        f.Host.Step();
+        Assert.Equal(red ? MakeCrossHairRed.OnEnemy : MakeCrossHairRed.Idle, f.Hud.CrosshairImage.Color);
+        f.Seconds(1f);
+        Assert.Equal(fires, Shots(f) > before);
     }
 
     [Fact]

@@ -99,30 +99,28 @@ public class HudControlsTests
         Assert.Equal(0, f.Sounds.Count("Click"));
     }
 
-    [Fact]
-    public void AirStrikeWithNone_OpensTheStoreOnTheAirStrikeTab()
+    [Theory]
+    // the item pressed with none left -> the store opens on its tab (the tab shown before does not matter)
+    [InlineData("air_strike", 0, store_selection.AirStrikeTab)]
+    [InlineData("medic_kit", 2, store_selection.MedicKitTab)]
+    public void AnItemWithNoneLeft_OpensTheStoreOnItsTab_AndReturnsToTheHud(string item, int tabBefore, int tab)
     {
-        var f = new HudFixture(new HudFixture.Options { Prepare = p => p.SetInt(PrefKeys.AirStrikeCount, 0) });
-        f.Press(f.Hud.AirStrikeButton);
+        bool air = item == "air_strike";
+        var f = new HudFixture(new HudFixture.Options
+        {
+            Prepare = p => p.SetInt(air ? PrefKeys.AirStrikeCount : PrefKeys.MedicPackCount, 0),
+        });
+        f.Hud.Store.active_panel_no = tabBefore;
+        f.Press(air ? f.Hud.AirStrikeButton : f.Hud.MedicKitButton);
+
         Assert.False(f.Gui.AirStrikePressed);
         Assert.Equal(0, Jets(f));
         Assert.True(f.Shown(f.Gui.store_panel));
-        Assert.Equal(store_selection.AirStrikeTab, f.Hud.Store.active_panel_no);
-        Assert.True(f.Shown(f.Hud.Store.active_panel[1]));
-        Assert.False(f.Shown(f.Hud.Store.active_panel[0]));
+        Assert.Equal(tab, f.Hud.Store.active_panel_no);
+        Assert.True(f.Shown(f.Hud.Store.active_panel[air ? 1 : 0]));
+        Assert.False(f.Shown(f.Hud.Store.active_panel[air ? 0 : 1]));
         Assert.Same(f.Gui.ingame_penel, f.Hud.Store.prev_panel);
         Assert.Contains("ShowBanner SimpleBanner", f.AdManager!.Calls);
-    }
-
-    [Fact]
-    public void MedicKitWithNone_OpensTheStoreOnTheMedicalKitTab()
-    {
-        var f = new HudFixture(new HudFixture.Options { Prepare = p => p.SetInt(PrefKeys.MedicPackCount, 0) });
-        f.Hud.Store.active_panel_no = 2;
-        f.Press(f.Hud.MedicKitButton);
-        Assert.True(f.Shown(f.Gui.store_panel));
-        Assert.Equal(store_selection.MedicKitTab, f.Hud.Store.active_panel_no);
-        Assert.True(f.Shown(f.Hud.Store.active_panel[0]));
     }
 
     // --- head shot and counters --------------------------------------------------------------

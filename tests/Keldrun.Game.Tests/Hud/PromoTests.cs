@@ -66,8 +66,29 @@ public class PromoTests
         w.World.FindObjectOfType<Share>()!.share_game();
         var shared = Assert.Single(sheet.Requests);
         Assert.Equal(new RecordingShareSheet.Shared("Keldrun", "Real awesome game", "Try this game as a challenge "), shared);
-        Assert.True(w.World.Log.Contains("sharePluginClass is not null"));
-        Assert.True(w.World.Log.Contains("share call end"));
+    }
+
+    [Fact]
+    public void Share_CarriesThisGamesStorePage_FilledByTheLinksOfTheScene()
+    {
+        var sheet = new RecordingShareSheet();
+        var w = new World1(build: s =>
+        {
+            s.CreateObject("links").AddComponent<links>();
+            s.CreateObject("share").AddComponent<Share>().sharePluginClass = sheet;
+        });
+        w.World.FindObjectOfType<Share>()!.share_game();
+        Assert.Equal("Try this game as a challenge https://play.google.com/store/apps/details?id=com.keldrun.test",
+            Assert.Single(sheet.Requests).Text);
+    }
+
+    [Fact]
+    public void Share_WithoutAShareSheet_SharesNothing_AndTheGameGoesOn()
+    {
+        var w = new World1(build: s => s.CreateObject("share").AddComponent<Share>());
+        w.World.FindObjectOfType<Share>()!.share_game();
+        w.Host.Step();
+        Assert.Contains(w.World.Log.Recent, l => l.Text.Contains("nothing was shared"));
     }
 
     [Fact]

@@ -215,16 +215,24 @@ public class LoadingTextTests
     }
 
     [Fact]
-    public void NextButton_CountsOnlyOnceLoaded()
+    public void TheNextButton_NeitherHurriesNorHoldsTheSwitch()
     {
-        var f = new Fixture { StagedProgress = 0.4f };
-        LoadingScreen.Start(f.Panel, "staged");
-        f.Host.Steps(3);
-        f.Screen.onlick_next_pressed();
-        Assert.False(f.Screen.next_pressed);
-        f.Screen.loaded = true;
-        f.Screen.onlick_next_pressed();
-        Assert.True(f.Screen.next_pressed);
+        int SwitchFrame(bool pressNext)
+        {
+            var f = new Fixture();
+            LoadingScreen.Start(f.Panel, "target");
+            for (int frame = 1; frame <= 60; frame++)
+            {
+                if (pressNext) f.Screen.onlick_next_pressed();
+                f.Host.Step();
+                if (f.Active == "target") return frame;
+            }
+            return -1;
+        }
+
+        int untouched = SwitchFrame(pressNext: false);
+        Assert.True(untouched > loading_text.HoldFrames);
+        Assert.Equal(untouched, SwitchFrame(pressNext: true));
     }
 
     [Fact]

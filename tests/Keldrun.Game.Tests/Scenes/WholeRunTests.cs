@@ -27,7 +27,8 @@ public class WholeRunTests
         run.Click(MainMenuSceneBuilder.PlayButtonCentre);
         Assert.True(run.Find<loading_text>().GameObject.ActiveInHierarchy);
         Assert.True(run.RunUntilScene(SceneRegistry.Level, 120));
-        Assert.Equal(1, run.Session.GameManager.level_no);
+        // the level the menu chose is the one that opened: level 1's first wave is two soldiers
+        Assert.Equal(2, run.Find<EnemyWaveSystem>().EnemySpawned.Count);
 
         // the way a player leaves a level: start, pause, home
         run.Host.Steps(5);

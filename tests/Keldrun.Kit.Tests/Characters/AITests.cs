@@ -202,7 +202,7 @@ public class AITests
     {
         var w = new KitTestWorld();
         w.AddPlayer(new Vector3(0, 0, -60));
-        var roof = w.AddBox("roof", new Vector3(0, 3f, 0), new Vector3(4, 6, 4));
+        w.AddBox("roof", new Vector3(0, 3f, 0), new Vector3(4, 6, 4)); // the sniper stands on it
         var sniper = w.Spawn(SoldierTemplates.SniperEnemy(), new Vector3(0, 6f, 0));
         var ai = sniper.GetComponent<AI>()!;
         var rifle = sniper.GetComponent<NPCAttack>()!;
@@ -213,7 +213,6 @@ public class AITests
         Assert.InRange(sniper.Transform.Position.X, -0.2f, 0.2f);
         Assert.InRange(sniper.Transform.Position.Z, -0.2f, 0.2f);
         Assert.InRange(sniper.Transform.Position.Y, 5.9f, 6.1f);
-        Assert.NotNull(roof);
     }
 
     [Fact]
