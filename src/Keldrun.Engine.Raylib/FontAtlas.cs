@@ -6,10 +6,16 @@ using RL = Raylib_cs.Raylib;
 namespace Keldrun.Engine.Raylib;
 
 /// <summary>
-/// The UI font: DejaVu Sans rasterised once at <see cref="BaseSize"/> for Latin, Cyrillic and
-/// Arabic (with its presentation forms, which the RTL shaper produces), scaled with bilinear
+/// The UI font: DejaVu Sans rasterised once at <see cref="BaseSize"/>, scaled with bilinear
 /// filtering. Raylib's built-in font stands in when no TTF can be found.
 /// </summary>
+/// <remarks>
+/// Only the characters the game's texts use are rasterised (every glyph costs startup time and
+/// atlas space): Latin with Latin-1 for the western languages, the Russian alphabet, the
+/// Arabic letters and punctuation as stored, and the Arabic presentation forms the right-to-left
+/// shaper draws them with. A test checks every character of every language file, shaped as it is
+/// drawn, against these ranges and the font file.
+/// </remarks>
 internal sealed unsafe class FontAtlas : IDisposable
 {
     public const int BaseSize = 64;
@@ -17,11 +23,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     private static readonly (int First, int Last)[] Ranges =
     {
         (0x0020, 0x007E), // Basic Latin
-        (0x00A0, 0x00FF), // Latin-1
-        (0x0400, 0x04FF), // Cyrillic
-        (0x0600, 0x06FF), // Arabic
-        (0xFB50, 0xFDFF), // Arabic Presentation Forms-A
-        (0xFE70, 0xFEFF), // Arabic Presentation Forms-B
+        (0x00A0, 0x00FF), // Latin-1: accented letters, ¡ ¿ « » ·
+        (0x0400, 0x045F), // Cyrillic: the Russian alphabet with ё
+        (0x060C, 0x060C), // Arabic comma
+        (0x061B, 0x061B), // Arabic semicolon
+        (0x061F, 0x061F), // Arabic question mark
+        (0x0621, 0x063A), // Arabic letters, as stored (shown so when no shaper is present)
+        (0x0640, 0x064A),
+        (0x2013, 0x2014), // en and em dash
+        (0xFE70, 0xFE74), // Arabic Presentation Forms-B: the joined letters and lam-alef
+        (0xFE76, 0xFEFC),
     };
 
     private static readonly string[] KnownPaths =

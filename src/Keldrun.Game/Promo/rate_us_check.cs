@@ -1,6 +1,7 @@
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Localization;
 using Keldrun.Game.State;
 
 namespace Keldrun.Game.Promo;
@@ -57,6 +58,7 @@ public sealed class rate_us_check : Component
 
     private void SetLabel(string label)
     {
-        if (text != null) text.Value = label;
+        // the label is a key of the language files: shown translated when there is a manager
+        if (text != null) text.Value = Language_Changer_Manager.Existing(World)?.GetText(label) ?? label;
     }
 }

@@ -136,4 +136,18 @@ public class LanguageManagerTests
         Assert.Single(run.World.FindObjectsOfType<Language_Changer_Manager>());
         Assert.Equal("MENÜ", run.Object("menu_button").GetComponentInChildren<Text>()!.Value);
     }
+
+    [Theory]
+    [InlineData(1, "BEWERTE UNS")]
+    [InlineData(0, "MEHR SPIELE")]
+    public void TheRatingButton_ShowsItsLabelTranslated(int rateAnswer, string expected)
+    {
+        var run = SceneLabelTests.Start(SceneRegistry.MainMenu, LanguageCatalog.German);
+        run.Prefs.SetInt(PrefKeys.YesNoRateUs, rateAnswer);
+        var button = Engine.UI.UIBuild.Button(run.World.Scenes.ActiveScene!.RootObjects[0], "rate", "RATE", System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(200, 80), System.Numerics.Vector2.Zero, () => { });
+        button.GameObject.AddComponent<Promo.rate_us_check>();
+        run.Host.Step();
+        Assert.Equal(expected, button.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Value);
+    }
 }
