@@ -77,6 +77,8 @@ public sealed class LevelHud
     /// <summary>The team deathmatch loadout panel (the level starter's LoadOutPanel); built hidden.</summary>
     public required GameObject LoadOutPanel { get; init; }
     public required LodoutHandler LoadOut { get; init; }
+    /// <summary>The killer's card and marker of the death replay; the scene gives it the player and the replay camera.</summary>
+    public required DeathReplayView DeathReplay { get; init; }
 }
 
 /// <summary>
@@ -204,6 +206,8 @@ public static class LevelHudBuilder
             new Vector2(320, 42), new Vector2(600, 70), 26f);
         medicMessage.SetActive(false);
 
+        var replay = BuildDeathReplayView(hudCanvas, gui, options);
+
         var loadOut = BuildLoadOutPanel(hudCanvas, gui);
         loadOut.HideWhileOpen.Add(itemsPanel);
 
@@ -253,6 +257,7 @@ public static class LevelHudBuilder
             Share = share,
             LoadOutPanel = loadOut.GameObject,
             LoadOut = loadOut,
+            DeathReplay = replay,
         };
         // the level starter switches these lists when play starts; until then they already fit the mode
         bool tdm = scene.World.Session.GameManager.ModeNum != 0;
@@ -342,6 +347,45 @@ public static class LevelHudBuilder
         }
         badges.Add(holder);
         return badges;
+    }
+
+    public static readonly Vector2 KillerCardCentre = new(640, 252);
+    public static readonly Vector2 KillerCardSize = new(520, 116);
+
+    /// <summary>The death replay's card (who killed the player, the respawn countdown) and the marker over the killer.</summary>
+    private static DeathReplayView BuildDeathReplayView(GameObject hudCanvas, InGameGUI gui, LevelHudOptions options)
+    {
+        var holder = Layer(hudCanvas, "death_replay");
+        var view = holder.AddComponent<DeathReplayView>();
+        view.Gui = gui;
+        view.Starter = options.Starter;
+        if (gui.GamePlayCanvas != null) view.HideDuring.Add(gui.GamePlayCanvas);
+
+        var card = UiKit.ShapeAt(holder, "killer_card", KillerCardCentre, KillerCardSize, new Color32(20, 10, 14, 215), 20f);
+        var image = card.GetComponent<Image>()!;
+        image.BorderColor = UiKit.PoliceRed;
+        image.BorderWidth = 3f;
+        float cx = KillerCardSize.X / 2;
+        UiKit.LabelAt(card, "killed_by", "KILLED BY", new Vector2(cx, 22), new Vector2(300, 26), 20f, UiKit.Muted);
+        view.KillerText = UiKit.LabelAt(card, "killer_name", "", new Vector2(cx, 56), new Vector2(480, 40), 34f, new Color32(255, 96, 88));
+        view.CountdownText = UiKit.LabelAt(card, "respawn_countdown", "", new Vector2(cx, 92), new Vector2(300, 28), 22f, UiKit.Gold);
+        view.Card = card;
+        card.SetActive(false);
+
+        // over the killer's head: a red ring with a tag, its bottom at the point it marks
+        var marker = UIBuild.Rect(holder, "killer_marker").At(Vector2.Zero, new Vector2(44, 44), Vector2.Zero, new Vector2(0.5f, 1f));
+        var ring = marker.GameObject.AddComponent<Image>();
+        ring.Sprite = HudSprites.Ring;
+        ring.Color = new Color32(255, 70, 60);
+        ring.RaycastTarget = false;
+        var dot = UIBuild.Rect(marker.GameObject, "killer_dot").At(new Vector2(0.5f, 0.5f), new Vector2(12, 12));
+        var dotImage = dot.GameObject.AddComponent<Image>();
+        dotImage.Sprite = HudSprites.Circle;
+        dotImage.Color = new Color32(255, 70, 60);
+        dotImage.RaycastTarget = false;
+        view.Marker = marker;
+        marker.GameObject.SetActive(false);
+        return view;
     }
 
     /// <summary>The team deathmatch loadouts: loadout n equips weapon slot n + 1.</summary>

@@ -100,6 +100,10 @@ public partial class GameManager : Component
             return;
         }
         SelectedEnemy = AttackingEnemies[World.Random.Range(0, AttackingEnemies.Count)];
+        // the replay names and marks who killed the player: when that soldier is among the
+        // attackers it is the one shown (the draw above still happens, so the random sequence is kept)
+        var killer = KillerAmong(AttackingEnemies);
+        if (killer != null) SelectedEnemy = killer;
         target = DeathCamTargetOf(SelectedEnemy);
         Cam = DeathReplayCamera;
         MoveDeathReplayCam();
@@ -120,6 +124,7 @@ public partial class GameManager : Component
         Cam.Transform.SetParent(SelectedEnemy.Transform, worldPositionStays: true);
         InitalPos = Cam.Transform.Position;
         DestPos = target != null ? target.Transform.Position : SelectedEnemy.Transform.Position + new Vector3(0, 2, 0);
+        DestPos = ClearOfWalls(SelectedEnemy, DestPos);
         ReplayFramesPlaced = 0;
         AllowMoveDeathCam = true;
     }

@@ -19,6 +19,10 @@ public sealed partial class game_starter : Component
 
     /// <summary>Local position of the kit player inside the player root after a respawn.</summary>
     public static readonly Vector3 FpsPlayerLocalPosition = new(0f, 1.355f, 0f);
+    /// <summary>Seconds between the end of the death replay and the player's return.</summary>
+    public const float RespawnDelay = 2f;
+    /// <summary>Game time at which the waiting respawn puts the player back (the replay's countdown reads it).</summary>
+    public double RespawnDue { get; private set; } = double.NegativeInfinity;
 
     // --- environments -------------------------------------------------------------------
 
@@ -200,7 +204,8 @@ public sealed partial class game_starter : Component
             UpdateDeathCounts();
         }
 
-        yield return new WaitForSeconds(2f);
+        RespawnDue = World.Time.Time + RespawnDelay;
+        yield return new WaitForSeconds(RespawnDelay);
 
         var points = tdm ? SpawningPointsPlayersTdm : SpawningPoints;
         if (Player != null && points.Count > 0)

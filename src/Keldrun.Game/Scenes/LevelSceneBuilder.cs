@@ -119,6 +119,9 @@ public static class LevelSceneBuilder
         player.ControlsCanvas?.Transform.SetParent(hud.GamePlayCanvas.Transform, worldPositionStays: false);
         hud.LoadOut.HideWhileOpen.Add(player.ControlsCanvas);
         hud.LoadOut.HideWhileOpen.Add(player.CrossHair);
+        hud.DeathReplay.Player = player.Player;
+        hud.DeathReplay.Manager = manager;
+        hud.DeathReplay.ReplayCamera = player.DeathReplayCamera.GetComponent<Camera>();
         var voice = scene.CreateObject("interactive_sound");
         voice.Tag = GameManager.InteractiveSoundTag;
         voice.AddComponent<AudioSource>();

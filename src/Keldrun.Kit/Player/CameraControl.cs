@@ -8,7 +8,8 @@ namespace Keldrun.Kit.Player;
 /// Places the view: in first person the camera rig sits at eye height with a little head bob,
 /// a dip on landing and a slump when the player dies; with <see cref="thirdPersonActive"/> the
 /// camera pulls back behind the player, the body is shown and the held weapon hidden. While
-/// the death-replay camera is active the main camera steps aside so the replay is what shows.
+/// the death-replay camera is active the main camera steps aside and the held weapon stays
+/// hidden, so the replay is what shows, through the respawn wait.
 /// </summary>
 public sealed class CameraControl : Component
 {
@@ -63,14 +64,17 @@ public sealed class CameraControl : Component
         eye = MathX.Lerp(eye, 0.45f, deathEase);
         CameraRig.LocalPosition = new Vector3(0f, eye, 0f);
 
+        // the replay camera keeps the view from the flight's start until the respawn switches it off:
+        // the dead player's slumped first-person view, with the gun over it, never shows in between
         bool replay = DeathReplayCamera != null && DeathReplayCamera.ActiveInHierarchy;
-        if (thirdPersonActive != _wasThirdPerson)
+        bool outside = thirdPersonActive || replay;
+        if (outside != _wasThirdPerson)
         {
-            _wasThirdPerson = thirdPersonActive;
-            Body?.SetActive(thirdPersonActive);
-            WeaponsView?.SetActive(!thirdPersonActive);
+            _wasThirdPerson = outside;
+            Body?.SetActive(outside);
+            WeaponsView?.SetActive(!outside);
         }
-        MainCamera.Enabled = !(thirdPersonActive && replay);
+        MainCamera.Enabled = !replay;
 
         var cam = MainCamera.Transform;
         if (!thirdPersonActive)

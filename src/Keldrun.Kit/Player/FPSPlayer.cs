@@ -62,6 +62,10 @@ public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotLi
     public float LastDamageTime { get; private set; } = -100f;
     public float LastDamageAmount { get; private set; }
     public int Deaths { get; private set; }
+    /// <summary>Who dealt the last hit that counted (null for a hit without an attacker).</summary>
+    public Transform? LastAttacker { get; private set; }
+    /// <summary>Who dealt the hit that killed the player, until the next death (null for a fall or a blast without an attacker).</summary>
+    public Transform? Killer { get; private set; }
 
     private bool _handlersLooked;
     private float _lastHurtSound = -100f;
@@ -140,6 +144,7 @@ public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotLi
 
         float amount = hit.Amount * DamageScale;
         hitPoints -= amount;
+        LastAttacker = hit.Attacker;
         LastDamageTime = (float)World.Time.Time;
         LastDamageAmount = amount;
 
@@ -170,6 +175,7 @@ public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotLi
     private void Die()
     {
         IsDead = true;
+        Killer = LastAttacker;
         Deaths++;
         if (Voice != null && DeathSound != null) Voice.PlayOneShot(DeathSound);
         Walker?.Stop();

@@ -1,7 +1,12 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
 using Keldrun.Game.Hud;
 using Keldrun.Game.Level;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.Tests.Scenes;
+using Keldrun.Kit.Characters;
+using Keldrun.Kit.Damage;
+using Keldrun.Kit.Player;
 
 namespace Keldrun.Game.Tests.Hud;
 
@@ -11,12 +16,12 @@ namespace Keldrun.Game.Tests.Hud;
 /// </summary>
 public class HudLayoutTests
 {
-    public enum Screen { Start, Play, Loadout, Pause, Won, Lost, TdmScore }
+    public enum Screen { Start, Play, Loadout, Replay, Pause, Won, Lost, TdmScore }
 
     public static TheoryData<int, Screen> Screens() => new()
     {
-        { 0, Screen.Start }, { 0, Screen.Play }, { 0, Screen.Pause }, { 0, Screen.Won }, { 0, Screen.Lost },
-        { 1, Screen.Start }, { 1, Screen.Loadout }, { 1, Screen.Play }, { 1, Screen.Pause }, { 1, Screen.Won }, { 1, Screen.Lost },
+        { 0, Screen.Start }, { 0, Screen.Play }, { 0, Screen.Replay }, { 0, Screen.Pause }, { 0, Screen.Won }, { 0, Screen.Lost },
+        { 1, Screen.Start }, { 1, Screen.Loadout }, { 1, Screen.Play }, { 1, Screen.Replay }, { 1, Screen.Pause }, { 1, Screen.Won }, { 1, Screen.Lost },
         { 1, Screen.TdmScore },
     };
 
@@ -57,6 +62,16 @@ public class HudLayoutTests
         }
         run.Host.Steps(60 * 5);
         if (screen == Screen.Play) return run;
+        if (screen == Screen.Replay)
+        {
+            var kit = run.Find<FPSPlayer>();
+            var enemy = run.Find<EnemyWaveSystem>().EnemySpawned.First(e => e.Exists());
+            enemy.GetComponent<AI>()!.AmAttacking = true;
+            kit.ApplyDamage(new DamageInfo(100000f, DamageKind.Bullet, kit.Transform.Position, Vector3.UnitX, enemy.Transform, false));
+            run.Host.Steps(30);
+            Assert.True(run.Find<DeathReplayView>().Showing);
+            return run;
+        }
         if (screen == Screen.Pause)
         {
             run.Click(LevelHudBuilder.PauseButtonCentre);

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Rendering;
+using Keldrun.Engine.UI;
+using Keldrun.Game.Level;
+using Keldrun.Kit.Characters;
+using Keldrun.Kit.Player;
+
+namespace Keldrun.Game.Hud;
+
+/// <summary>
+/// What the player sees from dying to coming back: the combat HUD (weapon, crosshair, item row,
+/// controls) is hidden, a card names who killed them and counts down to the respawn, and a
+/// marker stands over the killer in the replay camera's picture. It follows the kit player's
+/// death and return, so every way of dying and every respawn path show and clear it; a level
+/// that has ended shows nothing of it.
+/// </summary>
+public sealed class DeathReplayView : Component
+{
+    public FPSPlayer? Player;
+    public GameManager? Manager;
+    public game_starter? Starter;
+    public InGameGUI? Gui;
+    /// <summary>The replay camera, whose picture the killer's marker is placed in.</summary>
+    public Camera? ReplayCamera;
+    /// <summary>The combat HUD: hidden for the whole replay, shown again at the respawn.</summary>
+    public List<GameObject?> HideDuring = new();
+    /// <summary>The card with the killer's name and the countdown.</summary>
+    public GameObject? Card;
+    public Text? KillerText;
+    public Text? CountdownText;
+    /// <summary>The marker over the killer; its rect's position is set each frame.</summary>
+    public UIRect? Marker;
+
+    /// <summary>Above the soldier's origin, where the marker points (over the head).</summary>
+    public float MarkerHeight = 2.05f;
+
+    public bool Showing { get; private set; }
+    /// <summary>The soldier the card names; null when the player died to no one in particular.</summary>
+    public GameObject? Killer { get; private set; }
+
+    private static readonly string[] Countdown = Enumerable.Range(0, 10)
+        .Select(i => "RESPAWN IN " + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    protected override void Awake() => SetVisible(false);
+
+    protected override void LateUpdate()
+    {
+        bool ended = Gui != null && (Gui.is_game_ended || Gui.Mode == InGameGUI.ModeEnded);
+        bool dying = Player != null && Player.IsDead && !ended;
+        if (dying && !Showing) Begin();
+        else if (!dying && Showing) End(restore: !ended);
+        if (!Showing) return;
+
+        foreach (var o in HideDuring)
+            if (o != null && o.ActiveSelf) o.SetActive(false);
+        if (CountdownText != null) CountdownText.Value = Countdown[Math.Clamp((int)MathF.Ceiling(SecondsLeft()), 0, Countdown.Length - 1)];
+        PlaceMarker();
+    }
+
+    /// <summary>Seconds until the respawn puts the player back: the rest of the camera's flight, then the wait.</summary>
+    public float SecondsLeft()
+    {
+        double now = World.Time.Time;
+        if (Starter != null && Starter.RespawnDue > now) return (float)(Starter.RespawnDue - now);
+        float flight = 0f;
+        if (Manager != null && Manager.AllowMoveDeathCam)
+            flight = MathF.Max(0f, Manager.frames - Manager.ReplayFramesPlaced) / 60f;
+        return flight + game_starter.RespawnDelay;
+    }
+
+    private void Begin()
+    {
+        Showing = true;
+        Killer = Manager?.SelectedEnemy;
+        if (KillerText != null) KillerText.Value = Killer != null ? NameOf(Killer) : "YOU ARE DOWN";
+        SetVisible(true);
+    }
+
+    private void End(bool restore)
+    {
+        Showing = false;
+        Killer = null;
+        SetVisible(false);
+        // a pause during the replay keeps its own hiding; resuming shows the HUD again
+        if (!restore || (Gui != null && Gui.Mode != InGameGUI.ModePlaying)) return;
+        foreach (var o in HideDuring) o?.SetActive(true);
+    }
+
+    private void SetVisible(bool visible)
+    {
+        Card?.SetActive(visible);
+        Marker?.GameObject.SetActive(false);
+    }
+
+    /// <summary>"RIFLEMAN · 23 m": the killer's role and how far from the player they stood.</summary>
+    private string NameOf(GameObject killer)
+    {
+        var ai = killer.GetComponent<AI>();
+        string role = ai != null && ai.IsSniper ? "SNIPER" : "RIFLEMAN";
+        if (Player == null) return role;
+        float metres = Vector3.Distance(Player.Transform.Root.Position, killer.Transform.Position);
+        return string.Create(CultureInfo.InvariantCulture, $"{role}  ·  {metres:0} m");
+    }
+
+    private void PlaceMarker()
+    {
+        if (Marker == null) return;
+        bool show = false;
+        if (Killer.Exists() && ReplayCamera != null && ReplayCamera.IsActiveAndEnabled)
+        {
+            var p = ReplayCamera.WorldToScreenPoint(Killer!.Transform.Position + new Vector3(0f, MarkerHeight, 0f));
+            float scale = World.Screen.CanvasScale;
+            if (p.Z > 0.1f && scale > 0f)
+            {
+                var canvas = World.Screen.CanvasSize;
+                var at = new Vector2(p.X, p.Y) / scale;
+                show = at.X >= 0f && at.X <= canvas.X && at.Y >= 0f && at.Y <= canvas.Y;
+                Marker.AnchoredPosition = at;
+            }
+        }
+        if (Marker.GameObject.ActiveSelf != show) Marker.GameObject.SetActive(show);
+    }
+}
