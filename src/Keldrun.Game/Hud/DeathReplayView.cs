@@ -4,6 +4,7 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Level;
+using Keldrun.Game.Localization;
 using Keldrun.Kit.Characters;
 using Keldrun.Kit.Player;
 
@@ -40,10 +41,17 @@ public sealed class DeathReplayView : Component
     /// <summary>The soldier the card names; null when the player died to no one in particular.</summary>
     public GameObject? Killer { get; private set; }
 
-    private static readonly string[] Countdown = Enumerable.Range(0, 10)
-        .Select(i => "RESPAWN IN " + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    public const string KilledByKey = "KILLED BY", CountdownKey = "RESPAWN IN {0}", RiflemanKey = "RIFLEMAN", SniperKey = "SNIPER",
+        NoKillerKey = "YOU ARE DOWN";
+
+    // "RESPAWN IN 0".."9" in the shown language, made again only when the language changes
+    private readonly string[] _countdown = new string[10];
+    private int _countdownLanguage = int.MinValue;
+    private Language_Changer_Manager? _language;
 
     protected override void Awake() => SetVisible(false);
+
+    protected override void Start() => _language = Language_Changer_Manager.Existing(World);
 
     protected override void LateUpdate()
     {
@@ -55,7 +63,7 @@ public sealed class DeathReplayView : Component
 
         foreach (var o in HideDuring)
             if (o != null && o.ActiveSelf) o.SetActive(false);
-        if (CountdownText != null) CountdownText.Value = Countdown[Math.Clamp((int)MathF.Ceiling(SecondsLeft()), 0, Countdown.Length - 1)];
+        if (CountdownText != null) CountdownText.Value = CountdownFor(Math.Clamp((int)MathF.Ceiling(SecondsLeft()), 0, _countdown.Length - 1));
         PlaceMarker();
     }
 
@@ -70,11 +78,30 @@ public sealed class DeathReplayView : Component
         return flight + game_starter.RespawnDelay;
     }
 
+    private string CountdownFor(int seconds)
+    {
+        int language = _language?.LoadedLanguage ?? -1;
+        if (language != _countdownLanguage)
+        {
+            _countdownLanguage = language;
+            for (int i = 0; i < _countdown.Length; i++)
+            {
+                string n = i.ToString(CultureInfo.InvariantCulture);
+                _countdown[i] = _language != null ? _language.Format(CountdownKey, n) : CountdownKey.Replace("{0}", n, StringComparison.Ordinal);
+            }
+        }
+        return _countdown[seconds];
+    }
+
+    private string Raw(string key) => _language?.GetRawText(key) ?? key;
+
+    private string Shown(string logical) => _language?.ForDisplay(logical) ?? logical;
+
     private void Begin()
     {
         Showing = true;
         Killer = Manager?.SelectedEnemy;
-        if (KillerText != null) KillerText.Value = Killer != null ? NameOf(Killer) : "YOU ARE DOWN";
+        if (KillerText != null) KillerText.Value = Killer != null ? NameOf(Killer) : Shown(Raw(NoKillerKey));
         SetVisible(true);
     }
 
@@ -94,14 +121,14 @@ public sealed class DeathReplayView : Component
         Marker?.GameObject.SetActive(false);
     }
 
-    /// <summary>"RIFLEMAN · 23 m": the killer's role and how far from the player they stood.</summary>
+    /// <summary>"RIFLEMAN · 23 m": the killer's role (translated) and how far from the player they stood.</summary>
     private string NameOf(GameObject killer)
     {
         var ai = killer.GetComponent<AI>();
-        string role = ai != null && ai.IsSniper ? "SNIPER" : "RIFLEMAN";
-        if (Player == null) return role;
+        string role = Raw(ai != null && ai.IsSniper ? SniperKey : RiflemanKey);
+        if (Player == null) return Shown(role);
         float metres = Vector3.Distance(Player.Transform.Root.Position, killer.Transform.Position);
-        return string.Create(CultureInfo.InvariantCulture, $"{role}  ·  {metres:0} m");
+        return Shown(string.Create(CultureInfo.InvariantCulture, $"{role}  ·  {metres:0} m"));
     }
 
     private void PlaceMarker()
