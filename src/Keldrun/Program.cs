@@ -66,6 +66,7 @@ public static class Program
         IAudioDevice? audio = null;
         World? world = null;
         PromoSetup? promo = null;
+        Keldrun.Services.AnalyticsSink? analytics = null;
         try
         {
             promo = PromoSetup.Create(options, log);
@@ -88,7 +89,8 @@ public static class Program
                 StartScene: options.Scene,
                 Development: options.Development,
                 Offline: options.Offline);
-            var platform = new GamePlatform { Web = promo.Web, RtlShaper = new Keldrun.Services.Rtl.RtlTextShaper() };
+            analytics = new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
+            var platform = new GamePlatform { Web = promo.Web, Analytics = analytics, RtlShaper = new Keldrun.Services.Rtl.RtlTextShaper() };
             var first = GameSetup.Register(world, new GameContext(launch, platform) { Promo = promo.Config });
             if (options.Scene != null && !world.Scenes.IsRegistered(options.Scene))
                 return SetupFailed($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.SceneNames)})");
@@ -121,6 +123,7 @@ public static class Program
         finally
         {
             promo?.Dispose();
+            analytics?.Dispose();
             prefs.Dispose();
             (audio as IDisposable)?.Dispose();
         }

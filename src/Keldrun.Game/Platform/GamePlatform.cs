@@ -12,4 +12,6 @@ public sealed class GamePlatform
     public IRtlShaper? RtlShaper { get; init; }
     /// <summary>HTTP for the cross-promotion downloads; without one nothing is downloaded.</summary>
     public IWebRequests? Web { get; init; }
+    /// <summary>Where analytics events go; without one they are dropped (counters still advance).</summary>
+    public IAnalytics? Analytics { get; init; }
 }

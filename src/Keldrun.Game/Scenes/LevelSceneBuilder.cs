@@ -168,6 +168,8 @@ public static class LevelSceneBuilder
         starter.OffOnTdmMode.AddRange(hud.CampaignOnly);
         // the level starter activates the player when it places it
         player.Root.SetActive(false);
+        // reports the level's first start when the scene starts
+        scene.CreateObject("level_start_analytics").AddComponent<Analytics.level_Start_analytics>();
 
         if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<AutoPlayer>();
         SceneLocalization.Apply(scene);

@@ -3,6 +3,7 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Localization;
+using Keldrun.Game.Analytics;
 using Keldrun.Game.Menus;
 using Keldrun.Game.Promo;
 using Keldrun.Game.State;
@@ -33,6 +34,7 @@ public static class PreloadingSceneBuilder
         // the ads object: tagged and kept across scene loads by its cross-promotion client
         var ads = scene.CreateObject("ads_obj");
         ads.AddComponent<Get_Data_From_Server>();
+        ads.AddComponent<Ads_Count_Analytics>();
 
         // the release gate checks the date when created, before testing mode may check it again
         var dateChecker = scene.CreateObject("date_checker");

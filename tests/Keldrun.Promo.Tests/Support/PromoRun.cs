@@ -27,7 +27,8 @@ public sealed class PromoRun : IDisposable
     public PrefStore Prefs => World.Prefs;
     public RecordingLinkOpener Links { get; } = new();
 
-    public PromoRun(PromoConfig config, int seed = 1, bool offline = false, WebLimits? limits = null, PrefStore? prefs = null)
+    public PromoRun(PromoConfig config, int seed = 1, bool offline = false, WebLimits? limits = null, PrefStore? prefs = null,
+        IAnalytics? analytics = null, bool web = true)
     {
         Web = new HttpWebRequests(limits ?? TestLimits);
         Host = new HeadlessHost(new WorldOptions
@@ -36,7 +37,7 @@ public sealed class PromoRun : IDisposable
             Prefs = prefs ?? PrefStore.InMemory(),
             App = new Application { InternetReachable = !offline, LinkOpener = Links },
         });
-        var context = new GameContext(new GameLaunchOptions(Offline: offline), new GamePlatform { Web = Web }) { Promo = config };
+        var context = new GameContext(new GameLaunchOptions(Offline: offline), new GamePlatform { Web = web ? Web : null, Analytics = analytics }) { Promo = config };
         Host.LoadFirstScene(GameSetup.Register(World, context));
     }
 
