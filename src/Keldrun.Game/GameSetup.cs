@@ -22,6 +22,7 @@ public static class GameSetup
     public static string Register(World world, GameContext context)
     {
         context.AttachTo(world);
+        context.Economy ??= Economy.Load(Economy.DefaultPath, world.Log);
         foreach (var entry in SceneRegistry.Scenes)
         {
             var build = entry.Build;

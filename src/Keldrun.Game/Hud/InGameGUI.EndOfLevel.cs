@@ -45,6 +45,8 @@ public partial class InGameGUI
     public List<AudioClip?> GoodJobClio = new();
     /// <summary>The level-gift panel of each level, by level number; an entry may be empty.</summary>
     public List<GameObject?> GiftWeaponPanel = new();
+    /// <summary>What this level's end and a share earn (content/economy.json).</summary>
+    public LevelEndRewards Rewards = LevelEndRewards.Default;
 
     // --- end-of-level state ---------------------------------------------------------------------------
 
@@ -86,7 +88,7 @@ public partial class InGameGUI
         head_shot_count = score.HeadShots;
         infantry_units_killed = score.InfantryUnitsKilled;
         heli_destroyed = score.HelisDestroyed;
-        total_coins = LevelEndRules.CoinAward(prefs, score, LevelEndRules.DrawSoldierValue(World.Random), level_no);
+        total_coins = LevelEndRules.CoinAward(prefs, score, LevelEndRules.DrawSoldierValue(World.Random, Rewards), level_no);
 
         bool tdm = LevelRules.IsTeamDeathmatch(shared);
         if (!game_status)
@@ -222,7 +224,7 @@ public partial class InGameGUI
 
     public void share_add_coins()
     {
-        total_coins = LevelEndRules.CreditShare(World.Prefs, total_coins);
+        total_coins = LevelEndRules.CreditShare(World.Prefs, total_coins, Rewards.ShareReward);
         SetText(game_end_total_coins, total_coins);
         Click();
     }

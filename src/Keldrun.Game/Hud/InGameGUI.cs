@@ -17,7 +17,7 @@ namespace Keldrun.Game.Hud;
 /// The level's own interface: pause, resume, restart, home and next, the team counters, the
 /// head-shot indicator, the automatic-fire toggle, the item buttons and the rating prompt.
 /// It sits on the level-control object next to GameManager, which ends the level through
-/// <see cref="game_is_ended"/>; the end-of-level routine lives in the other part of this class.
+/// <see cref="game_is_ended"/>; the end-of-level routine is in InGameGUI.EndOfLevel.cs.
 /// It has no per-frame work: buttons, named messages and two delayed calls drive it.
 /// </summary>
 public partial class InGameGUI : Component, IHeadShotListener
@@ -423,8 +423,6 @@ public partial class InGameGUI : Component, IHeadShotListener
     }
 
     public void open_more_games() => World.App.OpenURL(World.Session.links.more_games_link1);
-
-    public void open_fb_link() { }
 
     // --- ads --------------------------------------------------------------------------------------------
 

@@ -5,6 +5,7 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Localization;
+using Keldrun.Game.State;
 using Keldrun.Game.Items;
 using Keldrun.Game.Level;
 using Keldrun.Game.Menus;
@@ -42,6 +43,8 @@ public sealed class LevelHudOptions
     /// <summary>The system share sheet; a recording stand-in when empty.</summary>
     public IShareSheet? ShareSheet { get; init; }
     public ItemStoreCatalog? Catalog { get; init; }
+    /// <summary>What a level end and a share earn; the shipped values when empty.</summary>
+    public LevelEndRewards? Rewards { get; init; }
     /// <summary>The team deathmatch victory line; a synthesised fanfare when empty.</summary>
     public AudioClip? VictoryClip { get; init; }
     /// <summary>The campaign victory lines, one picked at random; the fanfare when empty.</summary>
@@ -122,6 +125,7 @@ public static class LevelHudBuilder
     {
         options ??= new LevelHudOptions();
         var gui = levelControl.AddComponent<InGameGUI>();
+        gui.Rewards = options.Rewards ?? LevelEndRewards.Default;
         levelControl.AddComponent<store>();
         gui.WaveSystem = options.WaveSystem;
         gui.StarterScript = options.Starter;

@@ -21,17 +21,13 @@ public readonly record struct VictoryRewards(int Credited, bool NextLevelUnlocke
 /// </summary>
 public static class LevelEndRules
 {
-    /// <summary>Coins a soldier is worth at one level end: drawn from this (inclusive) ...</summary>
-    public const int SoldierValueMin = 20;
-    /// <summary>... to this (exclusive).</summary>
-    public const int SoldierValueEnd = 25;
-    public const int ShareReward = 100;
     /// <summary>Every this many stored victories raise the armour by a tenth.</summary>
     public const int ArmourRaiseEvery = 6;
     public const float DefaultArmour = 100f;
 
-    /// <summary>One draw per level end; it multiplies every soldier.</summary>
-    public static int DrawSoldierValue(GameRandom random) => random.Range(SoldierValueMin, SoldierValueEnd);
+    /// <summary>One draw per level end, both ends of the range included; it multiplies every soldier.</summary>
+    public static int DrawSoldierValue(GameRandom random, LevelEndRewards rewards) =>
+        random.Range(rewards.SoldierValueMin, rewards.SoldierValueMax + 1);
 
     /// <summary>
     /// The award before doubling: <paramref name="soldierValue"/> coins a soldier plus the small
@@ -102,10 +98,10 @@ public static class LevelEndRules
         return credited * 2;
     }
 
-    /// <summary>Sharing credits <see cref="ShareReward"/>; the award shown grows by as much.</summary>
-    public static int CreditShare(PrefStore prefs, int award)
+    /// <summary>Sharing credits <paramref name="reward"/>; the award shown grows by as much.</summary>
+    public static int CreditShare(PrefStore prefs, int award, int reward)
     {
-        CoinPurse.Credit(prefs, ShareReward);
-        return award + ShareReward;
+        CoinPurse.Credit(prefs, reward);
+        return award + reward;
     }
 }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Keldrun.Engine.Core;
 using Keldrun.Game.Platform;
+using Keldrun.Game.State;
 
 namespace Keldrun.Game.Scenes;
 
@@ -14,6 +15,9 @@ public sealed class GameContext
 
     public GameLaunchOptions Options { get; }
     public GamePlatform Platform { get; }
+
+    /// <summary>Store prices and level-end rewards; when left empty, read from content/economy.json as the scenes are registered.</summary>
+    public Economy? Economy { get; set; }
 
     /// <summary>The preloading scene's designer settings.</summary>
     public PreloadingSettings Preloading { get; init; } = new();

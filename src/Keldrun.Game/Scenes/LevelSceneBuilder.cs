@@ -112,6 +112,8 @@ public static class LevelSceneBuilder
             AirStrikeSpawn = environments[0].AirStrikeSpawn,
             AirStrikeDestination = environments[0].AirStrikeDestination,
             ShareSheet = context.Platform.ShareSheet,
+            Catalog = (context.Economy ?? State.Economy.Default).Store,
+            Rewards = (context.Economy ?? State.Economy.Default).LevelEnd,
         });
         // the kit's HUD and touch controls belong to play: they go with GamePlayCanvas, hidden behind
         // the briefing, the pause and the end panels instead of showing through their dimming

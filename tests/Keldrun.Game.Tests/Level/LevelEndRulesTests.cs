@@ -36,7 +36,7 @@ public class LevelEndRulesTests
     public void TheSoldierValue_IsDrawnFrom20To24()
     {
         var random = new GameRandom(3);
-        var seen = Enumerable.Range(0, 500).Select(_ => LevelEndRules.DrawSoldierValue(random)).ToHashSet();
+        var seen = Enumerable.Range(0, 500).Select(_ => LevelEndRules.DrawSoldierValue(random, LevelEndRewards.Default)).ToHashSet();
         Assert.Equal(new[] { 20, 21, 22, 23, 24 }, seen.Order());
     }
 
@@ -90,8 +90,8 @@ public class LevelEndRulesTests
         int doubled = LevelEndRules.CreditDoubling(prefs, credited);
         Assert.Equal(1196, doubled);
         Assert.Equal(1196, prefs.GetInt(PrefKeys.TotalCoins));
-        Assert.Equal(1296, LevelEndRules.CreditShare(prefs, doubled));
-        Assert.Equal(1396, LevelEndRules.CreditShare(prefs, 1296));
+        Assert.Equal(1296, LevelEndRules.CreditShare(prefs, doubled, 100));
+        Assert.Equal(1396, LevelEndRules.CreditShare(prefs, 1296, 100));
         Assert.Equal(1396, prefs.GetInt(PrefKeys.TotalCoins));
     }
 

@@ -29,7 +29,7 @@ public sealed class GameRun
     public string FirstScene { get; }
 
     public GameRun(PrefStore? prefs = null, bool developmentBuild = false, GameLaunchOptions? options = null,
-        Action<PreloadingSettings>? preloading = null, bool load = true, int seed = 1)
+        Action<PreloadingSettings>? preloading = null, bool load = true, int seed = 1, Economy? economy = null)
     {
         Host = new HeadlessHost(new WorldOptions
         {
@@ -42,6 +42,7 @@ public sealed class GameRun
         Context = new GameContext(options ?? new GameLaunchOptions(), new GamePlatform { UnityAds = UnityAds })
         {
             Preloading = settings,
+            Economy = economy,
         };
         FirstScene = GameSetup.Register(World, Context);
         if (load) Host.LoadFirstScene(FirstScene);
