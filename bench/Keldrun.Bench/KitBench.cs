@@ -7,7 +7,7 @@ using Keldrun.Kit;
 using Keldrun.Kit.Characters;
 using Keldrun.Kit.Damage;
 using Keldrun.Kit.Effects;
-using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Boundary;
 using Keldrun.Kit.Navigation;
 using Keldrun.Kit.Player;
 using Keldrun.Kit.Projectiles;
@@ -148,7 +148,7 @@ public static class KitBench
     }
 
     /// <summary>The team deathmatch mode, as the level would give it.</summary>
-    private sealed class BenchGameMode : Component, IKitGameMode
+    private sealed class BenchGameMode : Component, IKitGame
     {
         public int ModeNum => KitGameModes.TeamDeathmatch;
     }
@@ -206,7 +206,7 @@ public static class KitBench
         {
             var world = scene.World;
             var result = new BenchScene();
-            scene.CreateObject("game mode").AddComponent<BenchGameMode>();
+            KitGame.Register(scene.World, scene.CreateObject("game mode").AddComponent<BenchGameMode>());
             scene.CreateObject("effects").AddComponent<WeaponEffects>();
 
             CityBlock(scene);

@@ -29,6 +29,10 @@ public static class AdsCalls
     public static void ShowInterstitialWithoutDateChecker(GameObject? adsObj, INTERSTITIALTYPE type) =>
         ShowInterstitial(adsObj, type, false);
 
+    /// <summary>A victory video can be shown now; false without an ads object or a manager that answers.</summary>
+    public static bool IsRewardedVideiLoaded_Victory(GameObject? adsObj) =>
+        adsObj.Exists() && adsObj!.GetComponent<IRewardedVideoReadiness>() is { } ready && ready.IsRewardedVideiLoaded_Victory();
+
     private static IAdManager? Manager(GameObject? adsObj) =>
         adsObj.Exists() ? adsObj!.GetComponent<IAdManager>() : null;
 }

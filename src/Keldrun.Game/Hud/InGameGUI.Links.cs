@@ -1,10 +1,15 @@
+using Keldrun.Engine.Core;
 using Keldrun.Kit.Characters;
+using Keldrun.Kit.Hud;
 
 namespace Keldrun.Game.Hud;
 
-// How the in-level interface reaches the kit's characters.
+// How the in-level interface reaches the kit's characters and its radar holder.
 public partial class InGameGUI
 {
+    /// <summary>The radar the kit's HUD canvas (tagged "HudCanvas") holds, or null.</summary>
+    private GameObject? HeldRadar() => World.FindWithTag(HudCanvasTag)?.GetComponent<RadarHandler>()?.Radar;
+
     /// <summary>
     /// Every character, enemy or companion, stops fighting: its AI loses the permission to
     /// attack and both its AI and its rifle are switched off. The kit tags a character's hit

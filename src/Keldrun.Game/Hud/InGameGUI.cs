@@ -8,8 +8,6 @@ using Keldrun.Game.Level;
 using Keldrun.Game.Menus;
 using Keldrun.Game.Promo;
 using Keldrun.Game.State;
-using Keldrun.Kit.Hooks;
-using Keldrun.Kit.Hud;
 
 namespace Keldrun.Game.Hud;
 
@@ -20,7 +18,7 @@ namespace Keldrun.Game.Hud;
 /// <see cref="game_is_ended"/>; the end-of-level routine is in InGameGUI.EndOfLevel.cs.
 /// It has no per-frame work: buttons, named messages and two delayed calls drive it.
 /// </summary>
-public partial class InGameGUI : Component, IHeadShotListener
+public partial class InGameGUI : Component
 {
     public const string HudCanvasTag = "HudCanvas";
     public const string MainMenuScene = "main_menu";
@@ -113,7 +111,7 @@ public partial class InGameGUI : Component, IHeadShotListener
         player_health = 100;
         World.Screen.NeverSleep = true;
         World.Screen.Orientation = "LandscapeLeft";
-        var held = World.FindWithTag(HudCanvasTag)?.GetComponent<RadarHandler>()?.Radar;
+        var held = HeldRadar();
         if (held != null) Radar = held;
         Radar?.SetActive(true);
     }

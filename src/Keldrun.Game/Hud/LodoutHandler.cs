@@ -2,8 +2,6 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 using Keldrun.Game.State;
-using Keldrun.Kit.Hooks;
-using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Game.Hud;
 
@@ -11,7 +9,7 @@ namespace Keldrun.Game.Hud;
 /// The loadout panel of team deathmatch: each time it opens the player picks a loadout for
 /// <see cref="TimerForLoadOut"/> seconds, taking no damage meanwhile; then the chosen weapon is equipped.
 /// </summary>
-public sealed class LodoutHandler : Component, IPlayerDamageGate
+public sealed partial class LodoutHandler : Component
 {
     /// <summary>False while the panel is open: the kit player ignores hits in team deathmatch.</summary>
     public bool PlayerCanGetDamage { get; set; } = true;
@@ -22,7 +20,6 @@ public sealed class LodoutHandler : Component, IPlayerDamageGate
     public Sprite? SelectedImage;
     public Sprite? DeSelectedImage;
     public InGameGUI? InGameGuiScript;
-    public PlayerWeapons? PlayerWeaponScript;
     /// <summary>
     /// What the panel covers (the touch controls, the crosshair, the item row): hidden while it is
     /// open and given back when it closes, so the choice is not drawn over them and its buttons
@@ -63,8 +60,7 @@ public sealed class LodoutHandler : Component, IPlayerDamageGate
     public void OFFLoadOut()
     {
         PlayerCanGetDamage = true;
-        PlayerWeaponScript ??= World.FindObjectOfType<PlayerWeapons>(includeInactive: true);
-        PlayerWeaponScript?.WeaponButtonPressed(World.Prefs.GetInt(PrefKeys.SelectedLoadOut, 0) + 1);
+        EquipSlot(World.Prefs.GetInt(PrefKeys.SelectedLoadOut, 0) + 1);
         GameObject.SetActive(false);
     }
 

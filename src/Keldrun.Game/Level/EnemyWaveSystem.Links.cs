@@ -3,18 +3,15 @@ using Keldrun.Engine.Core;
 using Keldrun.Game.Hud;
 using Keldrun.Kit.Characters;
 using Keldrun.Kit.Effects;
-using Keldrun.Kit.Hooks;
 
 namespace Keldrun.Game.Level;
 
 // How the wave system reaches the in-level interface and the kit's characters and effects.
-public sealed partial class EnemyWaveSystem : IWaveSystemHooks
+public sealed partial class EnemyWaveSystem
 {
     public InGameGUI? InGameGuiScript;
     /// <summary>The kit's weapon effects, which draw the explosion; found in the scene when not set.</summary>
     public WeaponEffects? WeaponEffectScript;
-
-    ILevelStarterHooks? IWaveSystemHooks.StarterScript => StarterScript;
 
     private void UpdateDeathCounts() => InGameGuiScript?.UpdateDeathCounts();
 

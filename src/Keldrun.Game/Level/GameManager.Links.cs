@@ -2,20 +2,16 @@ using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Kit;
 using Keldrun.Kit.Characters;
-using Keldrun.Kit.Hooks;
 using Keldrun.Kit.Player;
 
 namespace Keldrun.Game.Level;
 
-// How the game manager reaches the kit player and answers the kit's questions about the level.
-public partial class GameManager : IPlayerDeathHandler, IKitGameMode, IKillCounterHooks
+// How the game manager reaches the kit player.
+public partial class GameManager
 {
     /// <summary>The kit player: its lives, its death-replay camera and that camera's start point.</summary>
     public FPSPlayer? MyPlayer;
 
-    int IKitGameMode.ModeNum => Shared.ModeNum;
-
-    public void SoldierKilledByPlayer() => Shared.SoldiersKilledByPlayerTDM++;
 
     private int Lives => MyPlayer != null ? MyPlayer.MyLifes : 0;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Keldrun.Engine.Core;
-using Keldrun.Kit.Characters;
 
 namespace Keldrun.Game.Level;
 
@@ -8,7 +7,7 @@ namespace Keldrun.Game.Level;
 /// The air strike's homing missile: follows its target and kills it outright on arrival.
 /// A target that was removed leaves the missile hanging where it is.
 /// </summary>
-public sealed class MissileMovement : Component
+public sealed partial class MissileMovement : Component
 {
     public const float Speed = 60f;
 
@@ -24,7 +23,7 @@ public sealed class MissileMovement : Component
         if (travel.LengthSquared() > 1e-8f) Transform.Rotation = MathX.LookRotation(travel, Vector3.UnitY);
         if (pos == target)
         {
-            MyDestObj.GetComponent<CharacterDamage>()?.KillByAirStrike();
+            KillByAirStrike(MyDestObj);
             Destroy(GameObject);
         }
     }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
-using Keldrun.Kit.Characters;
 
 namespace Keldrun.Game.Level;
 
@@ -11,7 +10,7 @@ namespace Keldrun.Game.Level;
 /// homing missile at every living enemy. While a jet flies the main camera sees far enough to
 /// show it; the last jet to leave puts the short view distance back.
 /// </summary>
-public sealed class air_strike_movement : Component
+public sealed partial class air_strike_movement : Component
 {
     public const string JetTag = "Heli";
     public const float Speed = 40f;
@@ -62,15 +61,16 @@ public sealed class air_strike_movement : Component
         yield return new WaitForSecondsRealtime(0f);
         if (MissileToThrow == null) yield break;
         var from = MissileSpawnPos != null ? MissileSpawnPos.Transform : Transform;
-        foreach (var character in World.FindObjectsOfType<CharacterDamage>())
+        _targets.Clear();
+        CollectEnemyTargets(_targets);
+        foreach (var target in _targets)
         {
-            var ai = character.AI;
-            if (ai == null || !ai.Enabled || character.IsCompanion) continue;
             var missile = Instantiate(MissileToThrow, from.Position, from.Rotation);
             var m = missile.GetComponent<MissileMovement>();
-            if (m != null) m.MyDestObj = character.GameObject;
+            if (m != null) m.MyDestObj = target;
             MissilesFired++;
         }
+        _targets.Clear();
     }
 
     /// <summary>Ten seconds after take-off: the jet leaves; the last one restores the view distance.</summary>

@@ -1,14 +1,14 @@
 using Keldrun.Engine.Core;
 using Keldrun.Game.Hud;
-using Keldrun.Kit.Hooks;
 using Keldrun.Game.State;
+using Keldrun.Kit.Navigation;
 using Keldrun.Kit.Player;
 using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Game.Level;
 
 // How the level starter reaches the in-level interface and the kit's player and weapons.
-public sealed partial class game_starter : ILevelStarterHooks
+public sealed partial class game_starter
 {
     public InGameGUI? ingameguiScript;
     /// <summary>The kit's weapons of the player, in slot order.</summary>
@@ -39,4 +39,7 @@ public sealed partial class game_starter : ILevelStarterHooks
     }
 
     private void SetCrosshairVisible(bool visible) => KitPlayer?.ShowCrosshair(visible);
+
+    /// <summary>The enemies' walking grid, for the environment now switched on.</summary>
+    private void BuildWalkersGrid() => NavGrid.BuildForEnvironment(World);
 }

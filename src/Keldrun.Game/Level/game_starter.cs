@@ -4,7 +4,6 @@ using Keldrun.Engine.Core;
 using Keldrun.Game.Ads;
 using Keldrun.Game.Items;
 using Keldrun.Game.State;
-using Keldrun.Kit.Navigation;
 
 namespace Keldrun.Game.Level;
 
@@ -124,7 +123,7 @@ public sealed partial class game_starter : Component
             if (e < AirStrikeDestinationPoints.Count) ItemController.HeliAirStrikeDestPos = AirStrikeDestinationPoints[e];
         }
         // the walkers' grid follows the environment that is switched on
-        NavGrid.BuildForEnvironment(World);
+        BuildWalkersGrid();
     }
 
     /// <summary>Places the player (and companions) and the first enemies.</summary>

@@ -74,6 +74,8 @@ public static class AssultSceneBuilder
         BuildBarrels(scene, respawner);
         yield return 0.6f;
 
+        // the range's side of the kit boundary
+        scene.CreateObject("range_kit_link").AddComponent<AssultSceneKitLink>();
         int testWeapon = world.Prefs.GetInt(TestWeaponKey, 1);
         var player = PlayerFactory.Build(scene, new PlayerOptions
         {

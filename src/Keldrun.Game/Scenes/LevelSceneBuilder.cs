@@ -5,6 +5,7 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Logging;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Ads;
 using Keldrun.Game.Localization;
 using Keldrun.Game.Autoplay;
 using Keldrun.Game.Hud;
@@ -158,7 +159,6 @@ public static class LevelSceneBuilder
         starter.ItemController = hud.ItemController;
         starter.start_panel = start;
         starter.LoadOutPanel = hud.LoadOutPanel;
-        player.Player.LoadOutHandler = hud.LoadOut;
         starter.PauseButton = hud.PauseButton;
         starter.HudNavigationCanvas = player.HudNavigation;
         starter.JoyStick = player.JoyStick;
@@ -172,6 +172,15 @@ public static class LevelSceneBuilder
         player.Root.SetActive(false);
         // reports the level's first start when the scene starts
         scene.CreateObject("level_start_analytics").AddComponent<Analytics.level_Start_analytics>();
+
+        // the level's side of the kit boundary: what the kit tells reaches these components
+        var offer = control.AddComponent<AmmoRefillOffer>();
+        var link = control.AddComponent<LevelKitLink>();
+        link.GameManagerScript = manager;
+        link.WaveSystem = waves;
+        link.InGameGuiScript = hud.Gui;
+        link.LoadOutHandler = hud.LoadOut;
+        link.AmmoOffer = offer;
 
         if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<AutoPlayer>();
         SceneLocalization.Apply(scene);

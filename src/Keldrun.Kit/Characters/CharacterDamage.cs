@@ -4,15 +4,15 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Physics;
 using Keldrun.Engine.Rendering;
 using Keldrun.Kit.Damage;
-using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Boundary;
 
 namespace Keldrun.Kit.Characters;
 
 /// <summary>
 /// Hit points and death of an enemy or companion, on the character's root. Damage arrives
 /// here from the body parts (<see cref="LocationDamage"/>) or directly. A character with
-/// ragdoll parts dies as a ragdoll and reports the death to the wave system once; one
-/// without dies the plain way and reports nothing.
+/// ragdoll parts dies as a ragdoll and reports the death to the game once; one without dies
+/// the plain way and reports nothing.
 /// </summary>
 public sealed class CharacterDamage : Component, IDamageable, ITargetable
 {
@@ -50,13 +50,6 @@ public sealed class CharacterDamage : Component, IDamageable, ITargetable
     public AudioClip? PainSound { get; set; }
     public Transform? Head { get; set; }
     public Transform? Torso { get; set; }
-
-    /// <summary>The wave system found by its tag when the character was enabled (or set by code).</summary>
-    public IWaveSystemHooks? WaveSystem { get; set; }
-    /// <summary>The game mode; looked up when enabled if not set. Absent means campaign rules.</summary>
-    public IKitGameMode? GameMode { get; set; }
-    /// <summary>Where kills by the player are counted; looked up when enabled if not set.</summary>
-    public IKillCounterHooks? KillCounter { get; set; }
 
     public bool IsDead { get; private set; }
     /// <summary>The body lies as a ragdoll; killing it again does nothing.</summary>
@@ -97,11 +90,6 @@ public sealed class CharacterDamage : Component, IDamageable, ITargetable
 
     protected override void OnEnable()
     {
-        // the wave system is looked up each time the character comes alive
-        var ws = World.FindWithTag("wavesystem");
-        if (ws != null && ws.GetComponent<IWaveSystemHooks>() is { } hooks) WaveSystem = hooks;
-        GameMode ??= World.FindObjectOfType<IKitGameMode>();
-        KillCounter ??= World.FindObjectOfType<IKillCounterHooks>();
         if (!IsDead) Register();
     }
 
@@ -164,7 +152,7 @@ public sealed class CharacterDamage : Component, IDamageable, ITargetable
         for (int i = 0; i < _renderers.Count; i++) _renderers[i].Material = _ownMaterials[i];
     }
 
-    private bool IsTeamDeathmatch => GameMode != null && GameMode.ModeNum == KitGameModes.TeamDeathmatch;
+    private bool IsTeamDeathmatch => KitGame.ModeOf(World) == KitGameModes.TeamDeathmatch;
 
     // --- damage ---------------------------------------------------------------------
 
@@ -208,8 +196,8 @@ public sealed class CharacterDamage : Component, IDamageable, ITargetable
     }
 
     /// <summary>
-    /// The ragdoll death: the body falls, the AI stops, and the death is reported to the wave
-    /// system — once; a body that already lies as a ragdoll reports nothing.
+    /// The ragdoll death: the body falls, the AI stops, and the death is reported to the game —
+    /// once; a body that already lies as a ragdoll reports nothing.
     /// </summary>
     public void RagdollDie(in DamageInfo hit, Transform? bodyHit, float force)
     {
@@ -226,22 +214,14 @@ public sealed class CharacterDamage : Component, IDamageable, ITargetable
         if (Voice != null && DeathSound != null) Voice.PlayOneShot(DeathSound);
         Died?.Invoke(this);
 
-        if (WaveSystem is not Component c || c.Exists())
-        {
-            if (WaveSystem != null)
-            {
-                if (IsCompanion) WaveSystem.StarterScript?.CompanionDiedTdm();
-                else WaveSystem.EnemyDiedNew(_ai != null && _ai.IsSniper);
-            }
-        }
-        if (hit.ByPlayer) KillCounter?.SoldierKilledByPlayer();
+        KitGame.Of(World)?.CharacterDied(new KitCharacterDeath(IsCompanion, _ai != null && _ai.IsSniper, hit.ByPlayer, Transform.Position));
         if (BodyLifetime > 0f) World.Destroy(GameObject, BodyLifetime);
     }
 
     /// <summary>
     /// Death by air strike: the voice stops, the body falls as a ragdoll with the head as the
     /// part hit (force 5) unless it already lies, or dies the plain way without ragdoll parts;
-    /// then the wave system shows the explosion at the character's position.
+    /// then the game shows the explosion at the character's position.
     /// </summary>
     public void KillByAirStrike()
     {
@@ -257,8 +237,7 @@ public sealed class CharacterDamage : Component, IDamageable, ITargetable
             }
             else Die();
         }
-        if (WaveSystem is Component c && !c.Exists()) return;
-        WaveSystem?.ExplosionEffect(position);
+        KitGame.Of(World)?.ExplosionByAirStrike(position);
     }
 
     private void StopLiving()

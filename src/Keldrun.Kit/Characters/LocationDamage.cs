@@ -2,13 +2,14 @@ using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
 using Keldrun.Kit.Art;
 using Keldrun.Kit.Damage;
-using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Boundary;
 
 namespace Keldrun.Kit.Characters;
 
 /// <summary>
 /// The damage entry of one body part: scales a hit by where it landed and hands it to the
-/// character. A lethal head shot by the player lights the head-shot indicator once.
+/// character. A lethal head shot by the player is told to the game once (it lights the
+/// head-shot indicator) and plays the part's head-shot sound.
 /// </summary>
 public sealed class LocationDamage : Component, IDamageable
 {
@@ -23,8 +24,6 @@ public sealed class LocationDamage : Component, IDamageable
     public AudioSource? Source { get; set; }
     /// <summary>Set after this part's head shot; a part registers one head shot at most.</summary>
     public bool HeadShotRegistered { get; private set; }
-    /// <summary>Who to tell about a head shot; when unset, the in-game GUI held by the player.</summary>
-    public IHeadShotListener? HeadShotListener { get; set; }
 
     public CharacterDamage? Character
     {
@@ -50,7 +49,7 @@ public sealed class LocationDamage : Component, IDamageable
         if (hit.ByPlayer && HeadShotSound != null && !HeadShotRegistered && character.HitPoints <= 0f &&
             hit.Kind != DamageKind.Explosion)
         {
-            ResolveListener()?.PlayHeadShot();
+            KitGame.Of(World)?.HeadShot();
             var source = Source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
             source.PlayOneShot(HeadShotSound);
             HeadShotRegistered = true;
@@ -58,12 +57,4 @@ public sealed class LocationDamage : Component, IDamageable
     }
 
     internal void MarkHeadShotRegistered() => HeadShotRegistered = true;
-
-    private IHeadShotListener? ResolveListener()
-    {
-        if (HeadShotListener is Component c && !c.Exists()) HeadShotListener = null;
-        if (HeadShotListener != null) return HeadShotListener;
-        var player = World.FindWithTag("Player");
-        return player?.GetComponentInChildren<IHeadShotListenerHolder>()?.InGameGuiScript;
-    }
 }

@@ -2,9 +2,9 @@ using System.Numerics;
 using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
 using Keldrun.Kit.Audio;
+using Keldrun.Kit.Boundary;
 using Keldrun.Kit.Controls;
 using Keldrun.Kit.Damage;
-using Keldrun.Kit.Hooks;
 using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Kit.Player;
@@ -15,7 +15,7 @@ namespace Keldrun.Kit.Player;
 /// camera). Every hit is halved before it counts. Sits on the object inside the player's root
 /// (the level's <c>FpsPlayer</c>); the player is a target of the police side.
 /// </summary>
-public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotListenerHolder
+public sealed class FPSPlayer : Component, IDamageable, ITargetable
 {
     public const string LivesKey = "PlayerLives";
     public const string ArmourKey = "PlayerArmour";
@@ -30,14 +30,6 @@ public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotLi
     public GameObject? MyDeathReplyCam;
     /// <summary>Where the replay camera starts (behind and above the player).</summary>
     public GameObject? StartingPointforDeathCam;
-    /// <summary>The head-shot indicator a body part's damage lights.</summary>
-    public IHeadShotListener? InGameGuiScript { get; set; }
-    /// <summary>Told when the player dies; found in the scene when not set.</summary>
-    public IPlayerDeathHandler? GameManagerScript;
-    /// <summary>The loadout panel's invulnerability; found in the scene when not set.</summary>
-    public IPlayerDamageGate? LoadOutHandler;
-    /// <summary>Campaign or team deathmatch; found in the scene when not set (campaign when absent).</summary>
-    public IKitGameMode? GameMode;
     public GameObject? CrossHair;
 
     public FPSRigidBodyWalker? Walker;
@@ -53,7 +45,7 @@ public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotLi
     /// <summary>Share of every hit that counts.</summary>
     public float DamageScale = 0.5f;
     /// <summary>
-    /// With no death handler in the scene (the weapon range) the player comes back by itself
+    /// When the game does not take the death over (the weapon range) the player comes back by itself
     /// this many seconds after dying; below 0 it stays down.
     /// </summary>
     public float RestartDelayWhenAlone = -1f;
@@ -67,7 +59,6 @@ public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotLi
     /// <summary>Who dealt the hit that killed the player, until the next death (null for a fall or a blast without an attacker).</summary>
     public Transform? Killer { get; private set; }
 
-    private bool _handlersLooked;
     private float _lastHurtSound = -100f;
 
     // --- lifecycle --------------------------------------------------------------------------
@@ -133,14 +124,14 @@ public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotLi
     public void ApplyDamage(in DamageInfo hit)
     {
         if (IsDead || !(hit.Amount > 0f)) return;
-        LookUpHandlers();
 
         // the police side never hurts its own player
         var attackerTarget = hit.Attacker?.GameObject.GetComponentInParent<ITargetable>();
         if (attackerTarget != null && !ReferenceEquals(attackerTarget, this) && attackerTarget.Team == Team.Police) return;
 
-        if (GameMode != null && GameMode.ModeNum == KitGameModes.TeamDeathmatch && LoadOutHandler != null && !LoadOutHandler.PlayerCanGetDamage)
-            return;
+        // team deathmatch: the loadout panel's grace time
+        var game = KitGame.Of(World);
+        if (game != null && game.ModeNum == KitGameModes.TeamDeathmatch && !game.PlayerCanGetDamage) return;
 
         float amount = hit.Amount * DamageScale;
         hitPoints -= amount;
@@ -184,17 +175,8 @@ public sealed class FPSPlayer : Component, IDamageable, ITargetable, IHeadShotLi
         if (MouseLook != null) MouseLook.Enabled = false;
         Weapons?.OnPlayerDied();
 
-        if (GameManagerScript != null) GameManagerScript.CallGameFail();
-        else if (RestartDelayWhenAlone >= 0f) Invoke(nameof(CallStart), RestartDelayWhenAlone);
-    }
-
-    private void LookUpHandlers()
-    {
-        if (_handlersLooked) return;
-        _handlersLooked = true;
-        GameManagerScript ??= World.FindObjectOfType<IPlayerDeathHandler>(includeInactive: true);
-        LoadOutHandler ??= World.FindObjectOfType<IPlayerDamageGate>(includeInactive: true);
-        GameMode ??= World.FindObjectOfType<IKitGameMode>(includeInactive: true);
+        if (KitGame.Of(World)?.PlayerDied() == true) return;
+        if (RestartDelayWhenAlone >= 0f) Invoke(nameof(CallStart), RestartDelayWhenAlone);
     }
 
     // --- crosshair --------------------------------------------------------------------------

@@ -129,6 +129,10 @@ public static class PlayerFactory
         foreach (var stats in table.Weapons) available.Add(BuildWeapon(scene, weaponsObject, weapons, stats.Clone(), options.Sleeve));
         weapons.weaponOrder = available;
         weapons.Knife = BuildKnife(scene, weaponsObject, options.Sleeve);
+        var presentation = weaponsObject.AddComponent<WeaponPresentation>();
+        presentation.Weapons = weapons;
+        presentation.Audio = weaponAudio;
+        presentation.Look = look;
         player.Weapons = weapons;
 
         // --- the death replay ------------------------------------------------------------------

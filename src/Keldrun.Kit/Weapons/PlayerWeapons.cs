@@ -7,7 +7,7 @@ using Keldrun.Kit.Audio;
 using Keldrun.Kit.Controls;
 using Keldrun.Kit.Damage;
 using Keldrun.Kit.Effects;
-using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Boundary;
 using Keldrun.Kit.Player;
 using Keldrun.Kit.Projectiles;
 
@@ -15,7 +15,9 @@ namespace Keldrun.Kit.Weapons;
 
 /// <summary>
 /// The player's weapon set: the weapons in slot order (<see cref="weaponOrder"/>), which one is
-/// held, switching, zoom and scope, the off-hand knife, and the upgrade table. Each time it
+/// held, switching, zoom and scope, the off-hand knife, and the upgrade table. Shots are
+/// reported to the listeners (<see cref="AddShotListener"/>: the presentation that turns them
+/// into sound, flash, tracers, recoil and shake) and to the game. Each time it
 /// starts it selects the first weapon, then the one "MyWeapon" names through
 /// <see cref="WeaponOrderNumber"/>, then gives every weapon its upgraded clip, damage and
 /// ammunition (<see cref="ApplyUpgrades"/>). Sits on the held-weapon object in front of the
@@ -35,12 +37,6 @@ public sealed class PlayerWeapons : Component
     public int firstWeapon;
     /// <summary>The upgrade table; entry i is weapon number i, entry 0 is never applied.</summary>
     public List<WeaponInventoryProperties> WeaponInventoryProperties = new();
-    /// <summary>The ads object (tag "ads_obj"); found at start when not set.</summary>
-    public GameObject? ads_obj;
-    /// <summary>The panel offering more ammunition for a video.</summary>
-    public GameObject? PanelForGetAmmo;
-    /// <summary>Slot of the weapon the ammunition refill is for.</summary>
-    public int CalledFromWeaponNumber;
     /// <summary>The slot held now, -1 before the first selection.</summary>
     public int currentWeapon = -1;
 
@@ -90,8 +86,7 @@ public sealed class PlayerWeapons : Component
     private bool _firePending;
     private bool _scopeReported;
     private bool _overlayShown;
-    private IWaveSystemHooks? _waveSystem;
-    private bool _waveLooked;
+    private readonly List<IShotListener> _shotListeners = new(2);
 
     /// <summary>The player can shoot: present, alive and not frozen.</summary>
     public bool CanUseWeapons => Player == null || (Player.IsActiveAndEnabled && !Player.IsDead);
@@ -104,11 +99,7 @@ public sealed class PlayerWeapons : Component
 
     protected override void Awake() => Audio ??= GetComponent<AudioSource>();
 
-    protected override void Start()
-    {
-        ads_obj ??= World.FindWithTag("ads_obj");
-        CallStart();
-    }
+    protected override void Start() => CallStart();
 
     /// <summary>Runs the weapon set's start again: first weapon, "MyWeapon", upgrades; zoom and swing reset.</summary>
     public void CallStart()
@@ -281,42 +272,26 @@ public sealed class PlayerWeapons : Component
         {
             _scopeReported = true;
             ScopePressedCalls++;
-            FindWaveSystem()?.ScopePressed();
+            KitGame.Of(World)?.ScopePressed();
         }
     }
 
     /// <summary>The zoom dial's value, 0..100 (its named message to the object tagged "gun").</summary>
     public void fov_radial_slider_value(float value) => DialZoom = Math.Clamp(value, 0f, 100f);
 
-    private IWaveSystemHooks? FindWaveSystem()
-    {
-        if (!_waveLooked)
-        {
-            _waveLooked = true;
-            _waveSystem = World.FindWithTag("wavesystem")?.GetComponent<IWaveSystemHooks>();
-        }
-        return _waveSystem;
-    }
-
     // --- the knife ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Starts an off-hand knife swing (the melee input, or fire with a weapon that melees when
-    /// empty). Each swing first offers the ammunition video: when the ads object has one
-    /// ready, the weapon's slot goes to <see cref="CalledFromWeaponNumber"/> and
-    /// <see cref="PanelForGetAmmo"/> is shown.
+    /// Starts an off-hand knife swing (the melee input, or fire when every weapon is empty and
+    /// the held one melees when empty). Each swing is told to the game first, with the weapon's
+    /// number (the game may offer an ammunition refill).
     /// </summary>
     public void BeginMelee(WeaponBehavior? from)
     {
         if (IsMeleeActive || !CanUseWeapons) return;
         from ??= CurrentWeapon;
         World.Log.Debug(from != null ? from.MeleeLogLine : "Melee attack begins");
-        var video = ads_obj.Exists() ? ads_obj!.GetComponent<IWeaponAmmoVideoSource>() : null;
-        if (video != null && video.IsRewardedVideiLoaded_Victory())
-        {
-            if (from != null) CalledFromWeaponNumber = from.weaponNumber;
-            PanelForGetAmmo?.SetActive(true);
-        }
+        KitGame.Of(World)?.MeleeStarted(from?.weaponNumber ?? Math.Max(0, currentWeapon));
         SetZoom(false);
         IsMeleeActive = true;
         MeleeAttacks++;
@@ -411,6 +386,29 @@ public sealed class PlayerWeapons : Component
     {
         LastHitTime = World.Time.Time;
         LastHitKilled = killed;
+    }
+
+    // --- shot reports -----------------------------------------------------------------------------
+
+    /// <summary>Adds something that reacts to the weapons' shots (the presentation, a range's scoreboard).</summary>
+    public void AddShotListener(IShotListener listener)
+    {
+        if (!_shotListeners.Contains(listener)) _shotListeners.Add(listener);
+    }
+
+    public void RemoveShotListener(IShotListener listener) => _shotListeners.Remove(listener);
+
+    internal void ReportPellet(in PelletReport pellet)
+    {
+        for (int i = 0; i < _shotListeners.Count; i++) _shotListeners[i].OnPellet(pellet);
+    }
+
+    /// <summary>A trigger pull: the listeners first, then the game.</summary>
+    internal void ReportShot(in ShotReport shot)
+    {
+        for (int i = 0; i < _shotListeners.Count; i++) _shotListeners[i].OnShot(shot);
+        var w = shot.Weapon;
+        KitGame.Of(World)?.ShotFired(new KitShot(w.weaponNumber, w.DisplayName, shot.Origin, shot.Direction, w.bulletsLeft, shot.Hit, shot.Killed));
     }
 
     internal GameObject? TakeRocket(Vector3 position)

@@ -17,7 +17,10 @@ namespace Keldrun.Kit.Weapons;
 /// ammo" and the next weapon with rounds is drawn, and when none has any, a weapon set to melee
 /// when empty swings the knife). Guns cast a ray per pellet from the camera centre;
 /// the rocket launcher sends a rocket to the point its aim ray hit; the grenade is thrown.
-/// It also animates its first-person model: bob, sway, recoil kick, reload and raise.
+/// Each shot is reported to the weapon set (<see cref="ShotReport"/>, and a
+/// <see cref="PelletReport"/> per pellet), whose listeners make the sound, flash, tracers and
+/// recoil. It also animates its first-person model: bob, sway, the kick it is given, reload
+/// and raise.
 /// </summary>
 public sealed class WeaponBehavior : Component
 {
@@ -86,6 +89,9 @@ public sealed class WeaponBehavior : Component
     private float _runBlend;
     private float _lastEmptyClick = -10f;
     private Vector3 _throwDirection;
+    // what the shot being fired met, for its report
+    private Vector3 _shotOrigin, _shotForward;
+    private bool _shotHit, _shotKilled;
 
     /// <summary>Takes the weapon's numbers; full clip and reserve.</summary>
     public void Configure(WeaponStats stats)
@@ -165,6 +171,9 @@ public sealed class WeaponBehavior : Component
         _nextFire = now + Stats.FireInterval;
         _lastShot = now;
         ShotsFired++;
+        _shotOrigin = Set.AimOrigin;
+        _shotForward = Set.AimForward;
+        _shotHit = _shotKilled = false;
         switch (Stats.Kind)
         {
             case WeaponKind.Gun:
@@ -179,15 +188,12 @@ public sealed class WeaponBehavior : Component
                 // the grenade leaves the hand a moment into the throw
                 _throwAt = now + 0.18;
                 _throwDirection = Set.AimForward;
-                Set.Audio?.PlayOneShot(ShotSound ?? SoundBank.GrenadeThrow, 0.8f);
+                Set.ReportShot(new ShotReport(this, Set.AimOrigin, _throwDirection, MuzzleWorld(), false, false));
                 return true;
         }
 
-        Set.Audio?.PlayOneShot(ShotSound, Stats.Kind == WeaponKind.Rocket ? 1f : 0.9f);
-        _kickVelocity += 4f + Stats.Recoil * 1.5f;
         _bloom = MathF.Min(_bloom + Stats.SpreadPerShot, MathF.Max(0f, Stats.MaxSpread - Stats.Spread));
-        Set.MouseLook?.AddRecoil(Stats.Recoil, World.Random.Range(-Stats.Recoil, Stats.Recoil) * 0.15f, Stats.RecoilRecovery);
-        ShowFlash();
+        Set.ReportShot(new ShotReport(this, _shotOrigin, _shotForward, MuzzleWorld(), _shotHit, _shotKilled));
         if (bulletsLeft <= 0 && ammo > 0) _autoReloadAt = now + 0.3;
         return true;
     }
@@ -247,7 +253,6 @@ public sealed class WeaponBehavior : Component
         var up = set.AimUp;
         var right = Vector3.Normalize(Vector3.Cross(forward, up));
         float spread = EffectiveSpread();
-        var fx = WeaponEffects.Find(World);
         var muzzle = MuzzleWorld();
         bool tracer = Stats.TracerEvery > 0 && ShotsFired % Stats.TracerEvery == 0;
         int pellets = Math.Max(1, Stats.Pellets);
@@ -255,27 +260,28 @@ public sealed class WeaponBehavior : Component
         {
             var dir = SpreadDirection(forward, right, up, spread);
             var end = origin + dir * Stats.Range;
+            bool struck = false, flesh = false;
+            var normal = Vector3.Zero;
             if (World.Physics.Raycast(origin, dir, out var hit, Stats.Range, KitLayers.ShotMask, false, set.PlayerRoot))
             {
                 end = hit.Point;
-                bool flesh = PlayerWeapons.IsFlesh(hit.GameObject);
+                struck = true;
+                normal = hit.Normal;
+                flesh = PlayerWeapons.IsFlesh(hit.GameObject);
                 var target = PlayerWeapons.FindDamageable(hit.GameObject);
                 if (target != null)
                 {
                     var alive = hit.GameObject.GetComponentInParent<ITargetable>();
                     bool wasAlive = alive != null && alive.IsAlive;
                     target.ApplyDamage(new DamageInfo(damage, DamageKind.Bullet, hit.Point, dir, set.Attacker, true));
-                    set.RegisterHit(wasAlive && !alive!.IsAlive);
-                }
-                if (fx != null)
-                {
-                    if (flesh) fx.BloodAt(hit.Point, hit.Normal);
-                    else fx.ImpactAt(hit.Point, hit.Normal);
+                    bool killed = wasAlive && !alive!.IsAlive;
+                    set.RegisterHit(killed);
+                    _shotHit = true;
+                    _shotKilled |= killed;
                 }
             }
-            if (fx != null && tracer && p < 3) fx.Tracer(muzzle, end);
+            set.ReportPellet(new PelletReport(this, muzzle, end, struck, normal, flesh, tracer && p < 3));
         }
-        if (fx != null) fx.FlashLight(muzzle);
     }
 
     private void LaunchRocket()
@@ -298,7 +304,6 @@ public sealed class WeaponBehavior : Component
         flight.target_object = hitObject;
         rocket.GetComponent<ProjectileExplosive>()?.Arm(Stats.BlastRadius, damage, set.Attacker, true);
         rocket.SetActive(true);
-        WeaponEffects.Find(World)?.FlashLight(MuzzleWorld());
     }
 
     private void ThrowGrenade()
@@ -339,7 +344,11 @@ public sealed class WeaponBehavior : Component
         return set != null ? set.AimOrigin + set.AimForward * 0.6f - set.AimUp * 0.1f : Transform.Position;
     }
 
-    private void ShowFlash()
+    /// <summary>Gives the first-person model a kick (the presentation's recoil).</summary>
+    internal void Kick(float velocity) => _kickVelocity += velocity;
+
+    /// <summary>Shows the muzzle flash for a moment, at a random size and turn.</summary>
+    internal void ShowFlash()
     {
         if (FlashRenderer == null || Stats.Kind == WeaponKind.Grenade) return;
         _flashUntil = World.Time.Time + 0.05;

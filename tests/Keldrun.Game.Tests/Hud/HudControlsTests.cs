@@ -145,15 +145,6 @@ public class HudControlsTests
     }
 
     [Fact]
-    public void TheKitPlayersHeadShotHook_LightsTheIndicator()
-    {
-        var f = new HudFixture();
-        Kit.Hooks.IHeadShotListener listener = f.Gui;
-        listener.PlayHeadShot();
-        Assert.True(f.Gui.HeadShotImage!.GameObject.ActiveSelf);
-    }
-
-    [Fact]
     public void DeathCounts_ShowEnemyDeathsForThePoliceAndTheSidesDeathsForTheEnemy()
     {
         var f = new HudFixture(new HudFixture.Options { Mode = 1 });

@@ -158,6 +158,12 @@ public sealed class HudFixture
         Waves.InGameGuiScript = Hud.Gui;
         Waves.GameManagerScript = Manager;
         Waves.Player = Player;
+        // the level's side of the kit boundary, as the level builder sets it up
+        var link = control.AddComponent<LevelKitLink>();
+        link.GameManagerScript = Manager;
+        link.WaveSystem = Waves;
+        link.InGameGuiScript = Hud.Gui;
+        link.LoadOutHandler = Hud.LoadOut;
     }
 
     public void Seconds(float s) => Host.Steps((int)MathF.Ceiling(s / HeadlessHost.FixedStep) + 1);

@@ -54,6 +54,8 @@ public sealed class LevelFixture
     public game_starter Starter { get; private set; } = null!;
     public GameManager Manager { get; private set; } = null!;
     public InGameGUI Gui { get; private set; } = null!;
+    /// <summary>The level's side of the kit boundary, wired as the level builder wires it.</summary>
+    public LevelKitLink Link { get; private set; } = null!;
     public GameObject Player { get; private set; } = null!;
     public Camera Camera { get; private set; } = null!;
     public FPSPlayer Kit { get; private set; } = null!;
@@ -137,7 +139,6 @@ public sealed class LevelFixture
         var camStart = scene.CreateObject("death_cam_start", fps.Transform);
         camStart.Transform.LocalPosition = new Vector3(0f, 2.5f, 3f);
         Kit.StartingPointforDeathCam = camStart;
-        Kit.GameManagerScript = Manager;
         var playerCanvas = scene.CreateObject("player_canvas");
         Manager.PlayerCanvas = playerCanvas;
         Manager.MyPlayer = Kit;
@@ -160,6 +161,11 @@ public sealed class LevelFixture
         Manager.StarterScript = Starter;
         Gui.WaveSystem = Waves;
         Gui.StarterScript = Starter;
+
+        Link = control.AddComponent<LevelKitLink>();
+        Link.GameManagerScript = Manager;
+        Link.WaveSystem = Waves;
+        Link.InGameGuiScript = Gui;
     }
 
     public List<GameObject> LivingEnemies() =>

@@ -3,7 +3,7 @@ using Keldrun.Engine.Rendering;
 using Keldrun.Kit;
 using Keldrun.Kit.Characters;
 using Keldrun.Kit.Damage;
-using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Boundary;
 
 namespace Keldrun.Kit.Tests.Characters;
 
@@ -17,10 +17,10 @@ public class CharacterDamageTests
     [InlineData(SoldierRole.Sniper, 1, true, 0)]
     [InlineData(SoldierRole.TeamDeathmatchEnemy, 1, false, 0)]
     [InlineData(SoldierRole.Companion, 0, false, 1)]
-    public void Ragdoll_death_reports_to_the_wave_system_exactly_once(SoldierRole role, int enemyReports, bool sniper, int companionReports)
+    public void Ragdoll_death_is_told_to_the_game_exactly_once(SoldierRole role, int enemyReports, bool sniper, int companionReports)
     {
         var w = new KitTestWorld();
-        var waves = w.AddWaveSystem();
+        var waves = w.AddGame();
         var prefab = role switch
         {
             SoldierRole.Sniper => SoldierTemplates.SniperEnemy(),
@@ -51,7 +51,7 @@ public class CharacterDamageTests
     public void A_character_without_ragdoll_dies_the_plain_way_and_reports_nothing()
     {
         var w = new KitTestWorld();
-        var waves = w.AddWaveSystem();
+        var waves = w.AddGame();
         var go = w.World.CreateObject("plain");
         go.AddComponent<AI>();
         var plain = go.AddComponent<CharacterDamage>();
@@ -94,7 +94,7 @@ public class CharacterDamageTests
     public void Spawn_protection_blinks_for_301_frames_and_ignores_damage_in_team_deathmatch()
     {
         var w = new KitTestWorld();
-        w.AddGameMode(KitGameModes.TeamDeathmatch);
+        w.AddGame(KitGameModes.TeamDeathmatch);
         var soldier = w.Spawn(SoldierTemplates.TeamDeathmatchEnemy(), new Vector3(0, 0, -5)).GetComponent<CharacterDamage>()!;
         soldier.CanGetDamage = false;
         soldier.CanBlink = true;
@@ -126,11 +126,11 @@ public class CharacterDamageTests
     [InlineData(KitGameModes.TeamDeathmatch, false, 100f)]
     [InlineData(KitGameModes.TeamDeathmatch, true, 75f)]
     [InlineData(KitGameModes.Campaign, false, 75f)]
-    [InlineData(-1, false, 75f)] // no game mode in the level: campaign rules
+    [InlineData(-1, false, 75f)] // no game side registered: campaign rules
     public void CanGetDamage_only_shields_in_team_deathmatch(int mode, bool canGetDamage, float expected)
     {
         var w = new KitTestWorld();
-        if (mode >= 0) w.AddGameMode(mode);
+        if (mode >= 0) w.AddGame(mode);
         var soldier = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero).GetComponent<CharacterDamage>()!;
         soldier.CanGetDamage = canGetDamage;
         soldier.ApplyDamage(Shot(25, byPlayer: true));
@@ -156,7 +156,7 @@ public class CharacterDamageTests
     public void A_kill_by_the_players_damage_is_counted(bool byPlayer, int counted)
     {
         var w = new KitTestWorld();
-        var counter = w.AddGameMode(KitGameModes.Campaign);
+        var counter = w.AddGame(KitGameModes.Campaign);
         var soldier = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero).GetComponent<CharacterDamage>()!;
         soldier.ApplyDamage(Shot(60, byPlayer));
         soldier.ApplyDamage(Shot(60, byPlayer));
@@ -168,7 +168,7 @@ public class CharacterDamageTests
     public void Death_by_air_strike_reports_once_and_shows_the_explosion_every_time()
     {
         var w = new KitTestWorld();
-        var waves = w.AddWaveSystem();
+        var waves = w.AddGame();
         var soldier = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(4, 0, -6)).GetComponent<CharacterDamage>()!;
         var voice = soldier.Voice!;
         w.Steps(2);
@@ -196,7 +196,7 @@ public class CharacterDamageTests
     public void Air_strike_on_a_character_without_ragdoll_reports_no_death_but_explodes()
     {
         var w = new KitTestWorld();
-        var waves = w.AddWaveSystem();
+        var waves = w.AddGame();
         var go = w.World.CreateObject("plain");
         var plain = go.AddComponent<CharacterDamage>();
         plain.KillByAirStrike();
@@ -206,7 +206,7 @@ public class CharacterDamageTests
     }
 
     [Fact]
-    public void Without_a_wave_system_a_death_goes_on_quietly()
+    public void Without_a_game_side_a_death_goes_on_quietly()
     {
         var w = new KitTestWorld();
         var soldier = w.Spawn(SoldierTemplates.Companion(), Vector3.Zero).GetComponent<CharacterDamage>()!;
@@ -214,19 +214,28 @@ public class CharacterDamageTests
         soldier.KillByAirStrike();
         w.Steps(30);
         Assert.True(soldier.IsRagdollActive);
-        Assert.Null(soldier.WaveSystem);
+        Assert.Null(KitGame.Of(w.World));
     }
 
     [Fact]
-    public void The_wave_system_is_looked_up_when_the_character_is_enabled()
+    public void The_game_side_is_the_one_registered_last_and_goes_with_its_object()
     {
         var w = new KitTestWorld();
-        var soldier = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero);
-        var damage = soldier.GetComponent<CharacterDamage>()!;
-        Assert.Null(damage.WaveSystem);
-        var waves = w.AddWaveSystem();
-        soldier.SetActive(false);
-        soldier.SetActive(true);
-        Assert.Same(waves, damage.WaveSystem);
+        var first = w.AddGame();
+        var second = w.AddGame();
+        var a = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(-3, 0, -10)).GetComponent<CharacterDamage>()!;
+        var b = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(3, 0, -10)).GetComponent<CharacterDamage>()!;
+        w.Steps(2);
+        a.ApplyDamage(Shot(500, byPlayer: true));
+        Assert.Empty(first.EnemyDeaths);
+        Assert.Single(second.EnemyDeaths);
+
+        // a game side that went with its scene answers nothing more, and is not called
+        w.World.Destroy(second.GameObject);
+        w.Steps(1);
+        Assert.Null(KitGame.Of(w.World));
+        b.ApplyDamage(Shot(500, byPlayer: true));
+        Assert.Single(second.EnemyDeaths);
+        Assert.True(b.IsRagdollActive);
     }
 }

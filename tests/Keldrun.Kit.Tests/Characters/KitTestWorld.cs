@@ -4,11 +4,11 @@ using Keldrun.Engine.Hosting;
 using Keldrun.Engine.Physics;
 using Keldrun.Kit;
 using Keldrun.Kit.Damage;
-using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Boundary;
 
 namespace Keldrun.Kit.Tests.Characters;
 
-/// <summary>A headless world with ground and the game's hooks faked, for the character tests.</summary>
+/// <summary>A headless world with ground and a recording game side, for the character tests.</summary>
 internal sealed class KitTestWorld
 {
     public HeadlessHost Host { get; }
@@ -29,19 +29,13 @@ internal sealed class KitTestWorld
         return go;
     }
 
-    public FakeWaveSystem AddWaveSystem()
+    /// <summary>The game side of the boundary, recording what it is told; one per world, registered at once.</summary>
+    public RecordingGame AddGame(int mode = KitGameModes.Campaign)
     {
-        var go = World.CreateObject("wave system");
-        go.Tag = "wavesystem";
-        var ws = go.AddComponent<FakeWaveSystem>();
-        return ws;
-    }
-
-    public FakeGameMode AddGameMode(int mode)
-    {
-        var gm = World.CreateObject("game manager").AddComponent<FakeGameMode>();
-        gm.ModeNum = mode;
-        return gm;
+        var game = World.CreateObject("game").AddComponent<RecordingGame>();
+        game.ModeNum = mode;
+        KitGame.Register(World, game);
+        return game;
     }
 
     public TestPlayer AddPlayer(Vector3 feet)
@@ -58,40 +52,12 @@ internal sealed class KitTestWorld
     public void Steps(int frames) => Host.Steps(frames);
 }
 
-internal sealed class FakeWaveSystem : Component, IWaveSystemHooks, ILevelStarterHooks
-{
-    public readonly List<bool> EnemyDeaths = new();
-    public int CompanionDeaths;
-    public readonly List<Vector3> Explosions = new();
-    public int ScopePresses;
-
-    public ILevelStarterHooks? StarterScript => this;
-    public void EnemyDiedNew(bool isSniperEnemy) => EnemyDeaths.Add(isSniperEnemy);
-    public void CompanionDiedTdm() => CompanionDeaths++;
-    public void ExplosionEffect(Vector3 position) => Explosions.Add(position);
-    public void ScopePressed() => ScopePresses++;
-}
-
-internal sealed class FakeGameMode : Component, IKitGameMode, IKillCounterHooks
-{
-    public int ModeNum { get; set; }
-    public int SoldiersKilledByPlayerTDM;
-    public void SoldierKilledByPlayer() => SoldiersKilledByPlayerTDM++;
-}
-
-internal sealed class FakeHeadShotGui : Component, IHeadShotListener
-{
-    public int HeadShots;
-    public void PlayHeadShot() => HeadShots++;
-}
-
 /// <summary>The player as the AI sees it: a target on the police side that records its hits.</summary>
-internal sealed class TestPlayer : Component, ITargetable, IDamageable, IHeadShotListenerHolder
+internal sealed class TestPlayer : Component, ITargetable, IDamageable
 {
     public float HitPoints = 100000f;
     public int HitsTaken;
     public float DamageTaken;
-    public IHeadShotListener? InGameGuiScript { get; set; }
 
     public Team Team => Team.Police;
     public bool IsAlive => HitPoints > 0f && GameObject.ActiveInHierarchy;

@@ -18,13 +18,12 @@ public class LocationDamageTests
     [InlineData(true, true, true, true, false, 0)]
     [InlineData(true, true, false, false, false, 0)]
     [InlineData(true, true, false, true, true, 0)]
-    public void A_head_shot_lights_the_indicator_only_when_all_five_conditions_hold(
+    public void A_head_shot_is_told_to_the_game_only_when_all_five_conditions_hold(
         bool byPlayer, bool hasSound, bool registered, bool lethal, bool explosion, int expected)
     {
         var w = new KitTestWorld();
         var player = w.AddPlayer(new Vector3(0, 0, 10));
-        var gui = w.World.CreateObject("gui").AddComponent<FakeHeadShotGui>();
-        player.InGameGuiScript = gui;
+        var gui = w.AddGame();
         var soldier = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero).GetComponent<CharacterDamage>()!;
         var head = Part(soldier, SoldierParts.Head);
         if (!hasSound) head.HeadShotSound = null;
@@ -44,8 +43,7 @@ public class LocationDamageTests
     {
         var w = new KitTestWorld();
         var player = w.AddPlayer(new Vector3(0, 0, 10));
-        var gui = w.World.CreateObject("gui").AddComponent<FakeHeadShotGui>();
-        player.InGameGuiScript = gui;
+        var gui = w.AddGame();
         var soldier = w.Spawn(SoldierTemplates.RegularEnemy(), Vector3.Zero).GetComponent<CharacterDamage>()!;
         var head = Part(soldier, SoldierParts.Head);
         for (int i = 0; i < 3; i++)
@@ -54,7 +52,7 @@ public class LocationDamageTests
     }
 
     [Fact]
-    public void A_head_shot_with_no_gui_held_by_the_player_is_skipped()
+    public void A_head_shot_with_no_game_side_still_registers_and_plays_its_sound()
     {
         var w = new KitTestWorld();
         w.AddPlayer(new Vector3(0, 0, 10));
@@ -63,6 +61,7 @@ public class LocationDamageTests
         head.ApplyDamage(new DamageInfo(50, DamageKind.Bullet, head.Transform.Position, Vector3.UnitZ, null, true));
         Assert.True(soldier.IsDead);
         Assert.True(head.HeadShotRegistered);
+        Assert.Contains(head.HeadShotSound!.Name, w.World.Audio.History);
     }
 
     [Theory]

@@ -1,24 +1,20 @@
 using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Kit.Damage;
-using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Boundary;
 using Keldrun.Kit.Player;
 
 namespace Keldrun.Kit.Tests.Player;
 
 public sealed class PlayerDamageTests
 {
-    private sealed class DeathCounter : Component, IPlayerDeathHandler
+    /// <summary>A game side registered with the player's scene, as a level builder does.</summary>
+    private static Action<Scene> WithGame(Action<RecordingGame>? set = null) => scene =>
     {
-        public int Calls;
-        public void CallGameFail() => Calls++;
-    }
-
-    private sealed class Mode : Component, IKitGameMode, IPlayerDamageGate
-    {
-        public int ModeNum { get; set; }
-        public bool PlayerCanGetDamage { get; set; } = true;
-    }
+        var game = scene.CreateObject("game").AddComponent<RecordingGame>();
+        set?.Invoke(game);
+        KitGame.Register(scene.World, game);
+    };
 
     private static DamageInfo Hit(float amount, Transform? attacker = null) =>
         new(amount, DamageKind.Bullet, Vector3.Zero, -Vector3.UnitZ, attacker, false);
@@ -53,8 +49,8 @@ public sealed class PlayerDamageTests
     [Fact]
     public void Death_plays_the_sound_stops_the_player_and_calls_the_handler_once()
     {
-        DeathCounter? handler = null;
-        var w = new PlayerWorld(extra: scene => handler = scene.CreateObject("game_manager").AddComponent<DeathCounter>());
+        RecordingGame? handler = null;
+        var w = new PlayerWorld(extra: WithGame(g => handler = g));
         w.World.Input.SetKey(Engine.Input.Key.W, true);
         w.Seconds(0.3f);
         Assert.True(w.Handles.Walker.Velocity.Length() > 1f);
@@ -63,7 +59,7 @@ public sealed class PlayerDamageTests
         w.Player.ApplyDamage(Hit(150f));
         Assert.True(w.Player.IsDead);
         Assert.Equal(0f, w.Player.hitPoints);
-        Assert.Equal(1, handler!.Calls);
+        Assert.Equal(1, handler!.PlayerDeaths);
         Assert.Contains("PlayerDeath", w.World.Audio.History);
 
         var before = w.Handles.Root.Transform.Position;
@@ -76,7 +72,7 @@ public sealed class PlayerDamageTests
     [Fact]
     public void Restart_brings_back_full_hit_points_and_puts_the_replay_camera_away()
     {
-        var w = new PlayerWorld(extra: scene => scene.CreateObject("game_manager").AddComponent<DeathCounter>());
+        var w = new PlayerWorld(extra: WithGame());
         w.Player.ApplyDamage(Hit(500f));
         w.Player.MyDeathReplyCam!.SetActive(true);
         w.Handles.CameraControl.thirdPersonActive = true;
@@ -108,7 +104,7 @@ public sealed class PlayerDamageTests
     [Fact]
     public void The_dead_are_not_healed()
     {
-        var w = new PlayerWorld(extra: scene => scene.CreateObject("game_manager").AddComponent<DeathCounter>());
+        var w = new PlayerWorld(extra: WithGame());
         w.Player.ApplyDamage(Hit(1000f));
         w.Player.HealPlayer(50f);
         Assert.Equal(0f, w.Player.hitPoints);
@@ -120,12 +116,11 @@ public sealed class PlayerDamageTests
     [InlineData(0, false, 90f)]   // campaign ignores the loadout switch
     public void The_loadout_panel_protects_only_in_team_deathmatch(int mode, bool canGetDamage, float expected)
     {
-        var w = new PlayerWorld(extra: scene =>
+        var w = new PlayerWorld(extra: WithGame(g =>
         {
-            var m = scene.CreateObject("level").AddComponent<Mode>();
-            m.ModeNum = mode;
-            m.PlayerCanGetDamage = canGetDamage;
-        });
+            g.ModeNum = mode;
+            g.PlayerCanGetDamage = canGetDamage;
+        }));
         w.Player.ApplyDamage(Hit(20f));
         Assert.Equal(expected, w.Player.hitPoints, 3);
     }

@@ -1,7 +1,7 @@
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Logging;
 using Keldrun.Engine.UI;
-using Keldrun.Kit.Hooks;
+using Keldrun.Kit.Boundary;
 using Keldrun.Kit.Tests.Player;
 using Keldrun.Kit.Weapons;
 
@@ -125,35 +125,15 @@ public sealed class WeaponSetTests
         Assert.Equal(0, w.World.Prefs.GetInt("MyWeapon", -1));
     }
 
-    private sealed class VideoSource : Component, IWeaponAmmoVideoSource
+    [Fact]
+    public void Fire_with_every_weapon_empty_swings_the_knife_and_tells_the_game_at_each_swing()
     {
-        public bool Loaded;
-        public int Asked;
-        public bool IsRewardedVideiLoaded_Victory()
-        {
-            Asked++;
-            return Loaded;
-        }
-    }
-
-    [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void Fire_with_nothing_left_swings_the_knife_and_asks_for_the_ammunition_video(bool loaded, bool panelShown)
-    {
-        VideoSource? video = null;
-        GameObject? panel = null;
+        RecordingGame? game = null;
         var w = new PlayerWorld(extra: scene =>
         {
-            var ads = scene.CreateObject("ads");
-            ads.Tag = "ads_obj";
-            video = ads.AddComponent<VideoSource>();
-            video.Loaded = loaded;
-            panel = scene.CreateObject("get_ammo_panel");
-            panel.SetActive(false);
+            game = scene.CreateObject("game").AddComponent<RecordingGame>();
+            KitGame.Register(scene.World, game);
         });
-        w.Weapons.PanelForGetAmmo = panel;
-        Assert.NotNull(w.Weapons.ads_obj);
         var rifle = w.Hold(WeaponDefaults.AssaultRifle);
         EmptyAll(w);
 
@@ -161,16 +141,14 @@ public sealed class WeaponSetTests
 
         Assert.True(w.Weapons.IsMeleeActive);
         Assert.Equal(1, w.Weapons.MeleeAttacks);
-        Assert.Equal(1, video!.Asked);
+        Assert.Equal(new[] { WeaponDefaults.AssaultRifle }, game!.MeleeStarts);
         Assert.Contains(w.World.Log.Recent, l => l.Level == LogLevel.Debug && l.Text == "Melee attack begins (Assault rifle)");
-        Assert.Equal(panelShown, panel!.ActiveSelf);
-        Assert.Equal(panelShown ? WeaponDefaults.AssaultRifle : 0, w.Weapons.CalledFromWeaponNumber);
 
-        // the swing ends, and the next one asks again
+        // the swing ends, and the next one is told again
         w.Seconds(w.Weapons.Melee.Duration + 0.1f);
         Assert.False(w.Weapons.IsMeleeActive);
         rifle.Fire();
-        Assert.Equal(2, video.Asked);
+        Assert.Equal(2, game.MeleeStarts.Count);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class RangeScoreboard : Component
 
     private readonly List<RangeTarget> _targets = new();
     private Action<RangeTarget, int>? _handler;
-    private int _hits, _points, _shotsShown = -1, _pullsLogged;
+    private int _hits, _points, _shotsShown = -1;
 
     public int Hits => _hits;
     public int Points => _points;
@@ -44,20 +44,10 @@ public sealed class RangeScoreboard : Component
 
     protected override void LateUpdate()
     {
-        int shots = 0, pulls = 0;
-        if (Weapons != null)
-            foreach (var w in Weapons.weaponOrder)
-            {
-                shots += w.ShotsFired * Math.Max(1, w.Stats.Pellets);
-                pulls += w.ShotsFired;
-            }
-        // the range is where weapons are tried out: its log keeps every shot for the record
-        if (pulls != _pullsLogged)
-        {
-            _pullsLogged = pulls;
-            World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Weapon range: shot {pulls} ({Weapons?.CurrentWeapon?.DisplayName})"));
-        }
         if (Totals == null) return;
+        int shots = 0;
+        if (Weapons != null)
+            foreach (var w in Weapons.weaponOrder) shots += w.ShotsFired * Math.Max(1, w.Stats.Pellets);
         if (shots == _shotsShown) return;
         _shotsShown = shots;
         int accuracy = shots > 0 ? (int)MathF.Round(100f * Math.Min(_hits, shots) / shots) : 0;

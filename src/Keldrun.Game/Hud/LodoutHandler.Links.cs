@@ -1,0 +1,16 @@
+using Keldrun.Kit.Weapons;
+
+namespace Keldrun.Game.Hud;
+
+// How the loadout panel reaches the kit's weapon set.
+public sealed partial class LodoutHandler
+{
+    /// <summary>The player's weapon set; found in the scene when not set.</summary>
+    public PlayerWeapons? PlayerWeaponScript;
+
+    private void EquipSlot(int slot)
+    {
+        PlayerWeaponScript ??= World.FindObjectOfType<PlayerWeapons>(includeInactive: true);
+        PlayerWeaponScript?.WeaponButtonPressed(slot);
+    }
+}
