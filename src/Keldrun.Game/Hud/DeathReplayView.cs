@@ -5,8 +5,6 @@ using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Level;
 using Keldrun.Game.Localization;
-using Keldrun.Kit.Characters;
-using Keldrun.Kit.Player;
 
 namespace Keldrun.Game.Hud;
 
@@ -17,9 +15,8 @@ namespace Keldrun.Game.Hud;
 /// death and return, so every way of dying and every respawn path show and clear it; a level
 /// that has ended shows nothing of it.
 /// </summary>
-public sealed class DeathReplayView : Component
+public sealed partial class DeathReplayView : Component
 {
-    public FPSPlayer? Player;
     public GameManager? Manager;
     public game_starter? Starter;
     public InGameGUI? Gui;
@@ -56,7 +53,7 @@ public sealed class DeathReplayView : Component
     protected override void LateUpdate()
     {
         bool ended = Gui != null && (Gui.is_game_ended || Gui.Mode == InGameGUI.ModeEnded);
-        bool dying = Player != null && Player.IsDead && !ended;
+        bool dying = PlayerIsDead && !ended;
         if (dying && !Showing) Begin();
         else if (!dying && Showing) End(restore: !ended);
         if (!Showing) return;
@@ -124,10 +121,9 @@ public sealed class DeathReplayView : Component
     /// <summary>"RIFLEMAN · 23 m": the killer's role (translated) and how far from the player they stood.</summary>
     private string NameOf(GameObject killer)
     {
-        var ai = killer.GetComponent<AI>();
-        string role = Raw(ai != null && ai.IsSniper ? SniperKey : RiflemanKey);
-        if (Player == null) return Shown(role);
-        float metres = Vector3.Distance(Player.Transform.Root.Position, killer.Transform.Position);
+        string role = Raw(IsSniper(killer) ? SniperKey : RiflemanKey);
+        if (PlayerFeet is not { } feet) return Shown(role);
+        float metres = Vector3.Distance(feet, killer.Transform.Position);
         return Shown(string.Create(CultureInfo.InvariantCulture, $"{role}  ·  {metres:0} m"));
     }
 
