@@ -76,6 +76,7 @@ public static class Program
                 IsDevelopmentBuild = options.Development,
                 InternetReachable = !options.Offline,
                 LinkOpener = options.Headless ? new RecordingLinkOpener() : new DesktopLinkOpener(),
+                Clipboard = options.Headless ? new MemoryClipboard() : new RaylibClipboard(),
                 Log = log,
             };
             int seed = options.Seed ?? SeedFromClock(app);
@@ -90,7 +91,10 @@ public static class Program
                 Development: options.Development,
                 Offline: options.Offline);
             analytics = new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
-            var platform = new GamePlatform { Web = promo.Web, Analytics = analytics, RtlShaper = new Keldrun.Services.Rtl.RtlTextShaper() };
+            var platform = new GamePlatform
+            {
+                Web = promo.Web, Analytics = analytics, ShareSheet = new Keldrun.Services.ShareSheetDialog(world), RtlShaper = new Keldrun.Services.Rtl.RtlTextShaper(),
+            };
             var first = GameSetup.Register(world, new GameContext(launch, platform) { Promo = promo.Config });
             if (options.Scene != null && !world.Scenes.IsRegistered(options.Scene))
                 return SetupFailed($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.SceneNames)})");

@@ -59,6 +59,7 @@ public sealed class Application
     public IClock Clock { get; init; } = new SystemClock();
     public bool InternetReachable { get; set; } = true;
     public ILinkOpener LinkOpener { get; init; } = new RecordingLinkOpener();
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 
     private Logging.Logger? _log;
 
