@@ -26,26 +26,33 @@ internal sealed unsafe class TextLayout
 
     public int LineCount => _lines.Count;
 
-    /// <summary>Lays <paramref name="text"/> out at <paramref name="sizePx"/>; a non-positive width means no wrapping.</summary>
-    public void Layout(string text, float sizePx, float wrapWidth)
+    /// <summary>
+    /// Lays <paramref name="text"/> out at <paramref name="sizePx"/>; a non-positive width means no
+    /// wrapping. A right-to-left text (in visual order) wraps from the right end of each paragraph.
+    /// </summary>
+    public void Layout(string text, float sizePx, float wrapWidth, bool rightToLeft = false)
     {
         Decode(text);
         _lines.Clear();
-        int lineStart = 0;
+        int start = 0;
+        for (int i = 0; i <= _count; i++)
+        {
+            if (i < _count && _cps[i] != '\n') continue;
+            if (rightToLeft) WrapRightToLeft(start, i, sizePx, wrapWidth);
+            else WrapLeftToRight(start, i, sizePx, wrapWidth);
+            start = i + 1;
+        }
+    }
+
+    private void WrapLeftToRight(int from, int to, float sizePx, float wrapWidth)
+    {
+        int lineStart = from;
         float width = 0f;
         int lastSpace = -1;
         float widthAtSpace = 0f;
-        for (int i = 0; i < _count; i++)
+        for (int i = from; i < to; i++)
         {
             int c = _cps[i];
-            if (c == '\n')
-            {
-                _lines.Add((lineStart, i - lineStart, width));
-                lineStart = i + 1;
-                width = 0f;
-                lastSpace = -1;
-                continue;
-            }
             float adv = _font.Advance(c, sizePx);
             if (wrapWidth > 0f && width + adv > wrapWidth && i > lineStart && c != ' ')
             {
@@ -72,7 +79,45 @@ internal sealed unsafe class TextLayout
             }
             width += adv;
         }
-        _lines.Add((lineStart, _count - lineStart, width));
+        _lines.Add((lineStart, to - lineStart, width));
+    }
+
+    // the mirror image of WrapLeftToRight: lines are cut from the right-hand end leftwards
+    private void WrapRightToLeft(int from, int to, float sizePx, float wrapWidth)
+    {
+        int lineEnd = to;
+        float width = 0f;
+        int lastSpace = -1;
+        float widthAtSpace = 0f;
+        for (int i = to - 1; i >= from; i--)
+        {
+            int c = _cps[i];
+            float adv = _font.Advance(c, sizePx);
+            if (wrapWidth > 0f && width + adv > wrapWidth && i < lineEnd - 1 && c != ' ')
+            {
+                if (lastSpace >= 0 && lastSpace < lineEnd - 1)
+                {
+                    _lines.Add((lastSpace + 1, lineEnd - lastSpace - 1, widthAtSpace));
+                    lineEnd = lastSpace;
+                    width = 0f;
+                    for (int k = i + 1; k < lineEnd; k++) width += _font.Advance(_cps[k], sizePx);
+                }
+                else
+                {
+                    _lines.Add((i + 1, lineEnd - i - 1, width));
+                    lineEnd = i + 1;
+                    width = 0f;
+                }
+                lastSpace = -1;
+            }
+            if (c == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = width;
+            }
+            width += adv;
+        }
+        _lines.Add((from, lineEnd - from, width));
     }
 
     public Vector2 Size(float sizePx)

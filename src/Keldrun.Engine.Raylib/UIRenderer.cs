@@ -153,7 +153,7 @@ internal sealed unsafe class UIRenderer
         if (string.IsNullOrEmpty(text.Value) || text.Color.A == 0) return;
         float size = text.FontSize * s;
         if (size < 1f) return;
-        _layout.Layout(text.Value, size, text.Wrap ? px.Width : 0f);
+        _layout.Layout(text.Value, size, text.Wrap ? px.Width : 0f, text.RightToLeft);
         if (text.Shadow)
         {
             float off = MathF.Max(1f, size * 0.05f);

@@ -38,6 +38,7 @@ public class ArabicLevelTests
             var logical = arabic.Texts[c!.temp];
             if (c.argument != null) logical = logical.Replace("{0}", c.argument);
             Assert.Equal(shaper.Shape(logical), c.text!.Value);
+            Assert.True(c.text.RightToLeft, c.temp);
         }
         // "VICTORY" drawn: the letters of al-nasr in their joined forms, last letter first
         var victory = translated.First(c => c!.temp == "VICTORY")!.text!.Value;
@@ -46,5 +47,6 @@ public class ArabicLevelTests
         prefs.SetInt(PrefKeys.LanguageSelected, LanguageCatalog.English);
         manager.language_has_been_changed();
         Assert.Equal("VICTORY", translated.First(c => c!.temp == "VICTORY")!.text!.Value);
+        Assert.All(translated, c => Assert.False(c!.text!.RightToLeft, c.temp));
     }
 }

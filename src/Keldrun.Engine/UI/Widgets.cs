@@ -105,6 +105,11 @@ public sealed class Text : Graphic
     public bool Shadow { get; set; } = true;
     /// <summary>Wrap to the rect's width.</summary>
     public bool Wrap { get; set; } = true;
+    /// <summary>
+    /// <see cref="Value"/> is a right-to-left text already in visual order: when it wraps, its
+    /// first line is the right-hand end of each paragraph, the next the part left of that.
+    /// </summary>
+    public bool RightToLeft { get; set; }
 }
 
 /// <summary>Pointer callbacks a component may implement to take touches on its rect.</summary>

@@ -54,5 +54,7 @@ public sealed class Langauge_Changer_UI_Text : Component
             save_orignal_word = true;
         }
         text.Value = argument == null ? _manager.GetText(temp) : _manager.Format(temp, argument);
+        // shaped right-to-left text is in visual order: a wrapped one is cut from its right end
+        text.RightToLeft = _manager.ShowsRightToLeft && _manager.HasText(temp);
     }
 }

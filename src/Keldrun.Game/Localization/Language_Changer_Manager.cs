@@ -43,6 +43,14 @@ public sealed class Language_Changer_Manager : Singleton<Language_Changer_Manage
     /// <summary>The number of the language whose file is loaded (it may have given no texts).</summary>
     public int LoadedLanguage => _loadedNumber;
     public bool IsRightToLeft => Current_Language_Number == LanguageCatalog.RightToLeft;
+    /// <summary>The texts are right to left and shaped into visual order (there is a shaper).</summary>
+    public bool ShowsRightToLeft => IsRightToLeft && Shaper != null;
+
+    /// <summary>
+    /// <paramref name="logical"/> (Arabic) shaped for display whatever the current language: the
+    /// language panel writes each language's name in its own script.
+    /// </summary>
+    public string ShapeRightToLeft(string logical) => Shape(logical);
 
     /// <summary>The manager of <paramref name="world"/> if one exists; never creates one.</summary>
     public static Language_Changer_Manager? Existing(World world) =>
