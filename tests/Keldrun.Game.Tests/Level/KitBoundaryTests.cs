@@ -113,6 +113,23 @@ public class KitBoundaryTests
     }
 
     [Fact]
+    public void In_the_real_team_deathmatch_level_the_loadout_panel_keeps_the_player_from_harm()
+    {
+        var level = new Level(mode: 1);
+        var loadout = level.Run.Find<LodoutHandler>();
+        Assert.True(loadout.GameObject.ActiveInHierarchy, "the loadout panel is open when play starts");
+        var hit = new Kit.Damage.DamageInfo(40f, Kit.Damage.DamageKind.Bullet, Vector3.Zero, Vector3.UnitZ, null, false);
+        float full = level.Kit.hitPoints;
+        level.Kit.ApplyDamage(hit);
+        Assert.Equal(full, level.Kit.hitPoints);
+
+        level.Run.Host.Steps((int)((loadout.TimerForLoadOut + 0.2f) * 60));
+        Assert.True(loadout.PlayerCanGetDamage);
+        level.Kit.ApplyDamage(hit);
+        Assert.True(level.Kit.hitPoints < full);
+    }
+
+    [Fact]
     public void The_first_zoom_in_the_real_level_swaps_the_zoom_hint_for_the_kill_hint()
     {
         var level = new Level();
