@@ -90,7 +90,7 @@ public sealed unsafe class RaylibHost : GameHost
         return _options.LockStep ? 1 : _clock.Advance(seconds);
     }
 
-    protected override void AfterSteps() => _input.ApplyCapture(World.Input);
+    protected override void AfterSteps() => _input.ApplyCapture(World.Input, World.Log);
 
     protected override void Draw(string? screenshotPath)
     {

@@ -50,12 +50,13 @@ internal sealed class RaylibInput
     }
 
     /// <summary>Follows the game's pointer capture; only a change touches the cursor, so the pointer is not re-centred every frame.</summary>
-    public void ApplyCapture(InputState input)
+    public void ApplyCapture(InputState input, Logging.Logger log)
     {
         if (input.PointerCaptured == _captured) return;
         _captured = input.PointerCaptured;
         if (_captured) RL.DisableCursor();
         else RL.EnableCursor();
+        log.Debug(_captured ? "Pointer captured for mouse look" : "Pointer released");
     }
 
     private static Key[] BuildReverseMap()

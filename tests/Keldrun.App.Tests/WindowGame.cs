@@ -25,10 +25,16 @@ public sealed class WindowGame : IDisposable
         : Which("xdotool") == null ? "xdotool is not installed (scripts/test.sh installs it with apt-get)"
         : null;
 
-    public WindowGame(params string[] args)
+    public WindowGame(params string[] args) : this(null, args) { }
+
+    /// <param name="prepare">Given the data folder before the game starts (to leave a store there).</param>
+    /// <param name="args">The game's options besides --data-dir.</param>
+    public WindowGame(Action<string>? prepare, params string[] args)
     {
         _display = VirtualDisplay.Start(78, log: new StringWriter()) ?? throw new InvalidOperationException("Xvfb is installed but would not start");
         DataDir = _tmp.Sub("data");
+        Directory.CreateDirectory(DataDir);
+        prepare?.Invoke(DataDir);
         _game = AppProcess.Start(["--data-dir", DataDir, .. args], new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
         _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
@@ -103,6 +109,20 @@ public sealed class WindowGame : IDisposable
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err}");
     }
 
+    /// <summary>
+    /// Where a development build said a panel's button is when the panel opened (the
+    /// "Panel 'name' open, buttons: ..." line), in window pixels at 1280x720; waits for the line.
+    /// </summary>
+    public (int X, int Y) ButtonOf(string panel, string button, TimeSpan timeout)
+    {
+        var pattern = new System.Text.RegularExpressions.Regex(
+            $@"Panel '{System.Text.RegularExpressions.Regex.Escape(panel)}' open, buttons: .*?\b{System.Text.RegularExpressions.Regex.Escape(button)} \((-?\d+), (-?\d+)\)");
+        System.Text.RegularExpressions.Match? m = null;
+        Assert.True(WaitFor(() => (m = pattern.Match(Log)).Success, timeout), $"panel '{panel}' with '{button}' never opened\n{Describe()}");
+        return (int.Parse(m!.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>A click as a hand makes it: press, a tenth of a second, release.</summary>
     public void Click(int x, int y)
     {
@@ -165,4 +185,11 @@ public sealed class WindowGame : IDisposable
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);
         return null;
     }
+}
+
+/// <summary>Window tests run one at a time: each brings up its own X server and a game drawn in software, and two at once starve each other's frames.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
 }

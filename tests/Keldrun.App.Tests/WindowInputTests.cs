@@ -4,6 +4,7 @@ using Keldrun.Kit.Weapons;
 namespace Keldrun.App.Tests;
 
 /// <summary>Input in the real window, from real X events: presses quicker than a frame are not lost.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowInputTests
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);

@@ -13,6 +13,7 @@ namespace Keldrun.App.Tests;
 /// the consent dialog is answered with the mouse, the game loads the main menu and quits by
 /// --frames, and its last frame is a picture, not an empty buffer.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowRunTests
 {
     // the consent dialog's YES button centre, in canvas units (= window pixels at 1280x720)

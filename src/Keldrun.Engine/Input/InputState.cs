@@ -42,6 +42,7 @@ public sealed class InputState
     private float _rawWheel;
     private Vector2 _lastMousePos;
     private bool _mouseTouchDown;
+    private bool _captured, _wanted, _heldThroughRelease;
     private bool _mouseSeen;
 
     public InputState(ScreenInfo screen) => _screen = screen;
@@ -51,8 +52,39 @@ public sealed class InputState
     public Vector2 MouseDelta { get; private set; }
     public float MouseWheel { get; private set; }
 
-    /// <summary>Set by the game to capture the pointer for mouse look; the host honours it.</summary>
-    public bool PointerCaptured { get; set; }
+    /// <summary>
+    /// Set by the game to capture the pointer for mouse look; the host honours it. While a panel
+    /// that wants the pointer is open (<see cref="PointerWanted"/>) it stays false: asking to
+    /// capture then does nothing.
+    /// </summary>
+    public bool PointerCaptured
+    {
+        get => _captured;
+        set => _captured = value && !PointerWanted;
+    }
+
+    /// <summary>
+    /// A panel that wants the pointer is open (the UI sets it): any capture is let go at once
+    /// and none is taken until every such panel has closed. Look resumes only when the game
+    /// captures again (a click on the 3D view).
+    /// </summary>
+    public bool PointerWanted
+    {
+        get => _wanted;
+        internal set
+        {
+            _wanted = value;
+            if (value && _captured)
+            {
+                _captured = false;
+                // a button held through the release (firing as the panel opened) is no press on the panel
+                if (_rawMouse[0] || _mouse[0]) _heldThroughRelease = true;
+            }
+        }
+    }
+
+    /// <summary>Takes a key's press from the rest of the frame: whoever reads it later sees it held, not pressed.</summary>
+    public void ConsumeKeyDown(Key k) => _keyDownEdge[(int)k] = false;
 
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
@@ -141,7 +173,8 @@ public sealed class InputState
 
         _touches.Clear();
         // finger 0: the left mouse button, unless the pointer is captured for mouse look
-        bool mouseDown = _mouse[0] && !PointerCaptured;
+        if (!_mouse[0]) _heldThroughRelease = false;
+        bool mouseDown = _mouse[0] && !PointerCaptured && !_heldThroughRelease;
         if (mouseDown && !_mouseTouchDown)
             _touches.Add(new Touch(0, pos, Vector2.Zero, TouchPhase.Began));
         else if (mouseDown)

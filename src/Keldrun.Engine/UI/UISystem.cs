@@ -29,6 +29,9 @@ public sealed class UISystem
     private readonly Dictionary<int, Pressed> _pressed = new();
     private readonly List<GameObject> _drawList = new();
     private readonly List<int> _ended = new();
+    private readonly List<PointerPanel> _openPanels = new();
+    private readonly List<Button> _shortcuts = new();
+    private readonly List<PointerPanel> _announce = new();
 
     private sealed class Pressed
     {
@@ -40,6 +43,62 @@ public sealed class UISystem
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
     internal UISystem(World world) => _world = world;
+
+    /// <summary>True while a panel that wants the pointer is open: the pointer cannot be captured.</summary>
+    public bool PanelWantsPointer => _openPanels.Count > 0;
+
+    /// <summary>The pointer-wanting panel opened last, which the keyboard drives; null when none is open.</summary>
+    public PointerPanel? TopPanel => _openPanels.Count > 0 ? _openPanels[^1] : null;
+
+    internal void PanelOpened(PointerPanel panel)
+    {
+        _openPanels.Remove(panel);
+        _openPanels.Add(panel);
+        _world.Input.PointerWanted = true;
+        // said at the next frame's input, when the panel's own children have come alive too
+        if (_world.Log.WriteDebug && !_announce.Contains(panel)) _announce.Add(panel);
+    }
+
+    /// <summary>Development builds log where a newly opened panel's buttons are, for scripted and window tests.</summary>
+    private void Announce()
+    {
+        foreach (var p in _announce)
+            if (_openPanels.Contains(p)) _world.Log.Debug($"Panel '{p.GameObject.Name}' open, buttons: {p.DescribeButtons()}");
+        _announce.Clear();
+    }
+
+    internal void PanelClosed(PointerPanel panel)
+    {
+        _openPanels.Remove(panel);
+        _world.Input.PointerWanted = _openPanels.Count > 0;
+    }
+
+    internal void AddShortcut(Button b)
+    {
+        if (!_shortcuts.Contains(b)) _shortcuts.Add(b);
+    }
+
+    internal void RemoveShortcut(Button b) => _shortcuts.Remove(b);
+
+    // keys before touches: a panel's Esc, Tab, Enter and Space, or a button's shortcut when no panel is open
+    private void ProcessKeys(InputState input)
+    {
+        if (!input.AnyKeyDown) return;
+        if (TopPanel is { } panel)
+        {
+            panel.HandleKeys(input);
+            return;
+        }
+        for (int i = _shortcuts.Count - 1; i >= 0; i--)
+        {
+            var b = _shortcuts[i];
+            if (!input.GetKeyDown(b.Shortcut) || !b.Interactable || !b.IsActiveAndEnabled || !b.GameObject.ActiveInHierarchy) continue;
+            input.ConsumeKeyDown(b.Shortcut);
+            try { b.OnClick.Invoke(); }
+            catch (Exception e) { _world.Log.Error($"Button '{b.GameObject.Name}' threw on its shortcut {b.Shortcut}: {e}"); }
+            return;
+        }
+    }
 
     internal void AddCanvas(Canvas c) => _canvases.Add(c);
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
@@ -99,6 +158,8 @@ public sealed class UISystem
     internal void ProcessInput()
     {
         var input = _world.Input;
+        if (_announce.Count > 0) Announce();
+        ProcessKeys(input);
         if (input.TouchCount == 0 && _pressed.Count == 0) return;
         float scale = _world.Screen.CanvasScale;
         for (int i = 0; i < input.TouchCount; i++)

@@ -137,6 +137,38 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public Color32 NormalColor { get; set; } = Color32.White;
     public Color32 PressedColor { get; set; } = new(200, 200, 200);
     public Color32 DisabledColor { get; set; } = new(150, 150, 150, 200);
+    public Color32 FocusedColor { get; set; } = new(255, 236, 170);
+    /// <summary>Tab moved the keyboard focus here (see <see cref="PointerPanel"/>).</summary>
+    public bool HasFocus { get; internal set; }
+
+    /// <summary>
+    /// A key that presses this button while it is active and no panel that wants the pointer
+    /// is open (Esc on the pause button). <see cref="Keldrun.Engine.Input.Key.None"/> for none.
+    /// </summary>
+    public Keldrun.Engine.Input.Key Shortcut
+    {
+        get => _shortcut;
+        set
+        {
+            if (_shortcut == value) return;
+            if (IsActiveAndEnabled) World.UI.RemoveShortcut(this);
+            _shortcut = value;
+            if (IsActiveAndEnabled && value != Keldrun.Engine.Input.Key.None) World.UI.AddShortcut(this);
+        }
+    }
+
+    private Keldrun.Engine.Input.Key _shortcut;
+
+    protected internal override void OnEnable()
+    {
+        if (_shortcut != Keldrun.Engine.Input.Key.None) World.UI.AddShortcut(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        World.UI.RemoveShortcut(this);
+        IsPressed = false;
+    }
 
     public void OnPointerDown(PointerEventData e) => IsPressed = Interactable;
     public void OnPointerUp(PointerEventData e) => IsPressed = false;
@@ -147,7 +179,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     }
 
     /// <summary>The tint the backend multiplies the button's image by.</summary>
-    public Color32 CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+    public Color32 CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : HasFocus ? FocusedColor : NormalColor;
 }
 
 public sealed class Slider : Component, IPointerDownHandler, IDragHandler

@@ -3,6 +3,7 @@ using System.Numerics;
 using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
+using Keldrun.Engine.Input;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Localization;
 using Keldrun.Game.State;
@@ -157,6 +158,8 @@ public static class LevelHudBuilder
 
         var pause = UiKit.ButtonAt(playCanvas, "pause_button", "II", PauseButtonCentre, new Vector2(76, 64), gui.paused_btn_pressed,
             UiKit.Navy, 34f).GameObject;
+        // Esc pauses while playing; on every panel it is that panel's way back
+        pause.GetComponent<Button>()!.Shortcut = Key.Escape;
 
         var itemsPanel = Layer(playCanvas, "ingame_penel");
         gui.ingame_penel = itemsPanel;
@@ -426,6 +429,7 @@ public static class LevelHudBuilder
             handler.PanelsOfLoadOut.Add(detail.GameObject);
         }
         UiKit.LabelAt(box, "loadout_hint", "You cannot be hit while you choose.", new Vector2(430, 226), new Vector2(600, 28), 20f, UiKit.Muted);
+        UiKit.WantsPointer(panel);
         panel.SetActive(false);
         return handler;
     }
@@ -442,6 +446,7 @@ public static class LevelHudBuilder
         // inside a box each bar takes half the box, less a margin at the rounded corners
         UiKit.LightBars(box, 8f, size.X / 2 - 26, 26);
         UiKit.LabelAt(box, "title", title, new Vector2(size.X / 2, 62), new Vector2(size.X - 40, 64), 48f, titleColor);
+        UiKit.WantsPointer(panel);
         panel.SetActive(false);
         return panel;
     }
@@ -453,7 +458,8 @@ public static class LevelHudBuilder
     {
         var panel = Dialog(canvas, "pause_panel", "PAUSED", Color32.White, new Vector2(560, 520), out var box);
         LevelLabel(box, new Vector2(280, 118));
-        Wide(box, "resume_button", "RESUME", new Vector2(280, 220), gui.resume_pressed, UiKit.Green);
+        var resume = Wide(box, "resume_button", "RESUME", new Vector2(280, 220), gui.resume_pressed, UiKit.Green);
+        UiKit.WantsPointer(panel, resume, resume);
         Wide(box, "restart_button", "RESTART", new Vector2(280, 324), gui.restart_btn_pressed, UiKit.PoliceBlue);
         Wide(box, "home_button", "HOME", new Vector2(280, 428), gui.home_btn_pressed, UiKit.Navy);
         return panel;
@@ -475,9 +481,10 @@ public static class LevelHudBuilder
         panel.AddComponent<FailPanelFigures>().gui = gui;
         Wide(box, "buy_button", "BUY ITEMS", new Vector2(380, 360), gui.buy_button_pressed, UiKit.Gold, 420)
             .GetComponentInChildren<Text>(includeInactive: true)!.Color = UiKit.Night;
-        UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(200, 466), new Vector2(280, 84), gui.home_btn_pressed, UiKit.Navy, 34f);
-        UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(560, 466), new Vector2(280, 84), gui.restart_btn_pressed,
+        var home = UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(200, 466), new Vector2(280, 84), gui.home_btn_pressed, UiKit.Navy, 34f);
+        var restart = UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(560, 466), new Vector2(280, 84), gui.restart_btn_pressed,
             UiKit.PoliceBlue, 34f);
+        UiKit.WantsPointer(panel, home, restart);
         return panel;
     }
 
@@ -492,6 +499,7 @@ public static class LevelHudBuilder
     {
         var panel = UIBuild.Panel(canvas, "level_success_panel", Dim);
         gui.level_success_panel = panel;
+        UiKit.WantsPointer(panel);
 
         // campaign victory
         var campaign = UIBuild.Box(panel, "CompaignSuccessPanel", new Vector2(0.5f, 0.5f), EndBoxSize, Vector2.Zero, UIBuild.PanelColor, 26f);
@@ -535,12 +543,14 @@ public static class LevelHudBuilder
     {
         float width = next ? 220 : 280;
         float gap = next ? 250 : 170;
-        UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(centreX - gap, y), new Vector2(width, 84), gui.home_btn_pressed, UiKit.Navy, 32f);
-        UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(next ? centreX : centreX + gap, y), new Vector2(width, 84),
+        var home = UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(centreX - gap, y), new Vector2(width, 84), gui.home_btn_pressed, UiKit.Navy, 32f);
+        var restart = UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(next ? centreX : centreX + gap, y), new Vector2(width, 84),
             gui.restart_btn_pressed, UiKit.PoliceBlue, 32f);
+        var panel = UiKit.WantsPointer(box, home);
         if (next)
-            UiKit.ButtonAt(box, "next_button", "NEXT  >", new Vector2(centreX + gap, y), new Vector2(width, 84), gui.next_button_pressed,
-                UiKit.Green, 34f);
+            panel.Defaults.Add(UiKit.ButtonAt(box, "next_button", "NEXT  >", new Vector2(centreX + gap, y), new Vector2(width, 84), gui.next_button_pressed,
+                UiKit.Green, 34f));
+        panel.Defaults.Add(restart);
     }
 
     private static void BuildCharShowPanel(GameObject tdm, InGameGUI gui)
@@ -565,7 +575,8 @@ public static class LevelHudBuilder
             UiKit.LabelAt(card, "kills_caption", "KILLS", new Vector2(160, 228), new Vector2(80, 30), 20f, UiKit.Muted, TextAnchor.MiddleLeft);
             gui.CharShowTexts.Add(kills);
         }
-        Wide(box, "continue_button", "CONTINUE", new Vector2(500, 528), gui.ContinuePressed, UiKit.Green, 420);
+        var proceed = Wide(box, "continue_button", "CONTINUE", new Vector2(500, 528), gui.ContinuePressed, UiKit.Green, 420);
+        UiKit.WantsPointer(box, proceed, proceed);
     }
 
     private static void BuildTdmScorePanel(GameObject tdm, InGameGUI gui, Text campaignCoins)
@@ -607,15 +618,16 @@ public static class LevelHudBuilder
         var tdmCoins = UiKit.LabelAt(coinsRow, "value", "0", new Vector2(320, 23), new Vector2(160, 40), 32f, UiKit.Gold, TextAnchor.MiddleRight);
         tdmCoins.GameObject.AddComponent<MirrorText>().source = campaignCoins;
         RewardRow(won, gui, new Vector2(500, 476), 70f);
-        UiKit.ButtonAt(won, "next_button", "NEXT  >", new Vector2(790, 580), new Vector2(220, 76), gui.next_button_pressed, UiKit.Green, 32f);
+        var next = UiKit.ButtonAt(won, "next_button", "NEXT  >", new Vector2(790, 580), new Vector2(220, 76), gui.next_button_pressed, UiKit.Green, 32f);
 
         var lost = UIBuild.Rect(box, "DefeatTextOnVictoryPanelAfterCharShow").Stretch().GameObject;
         gui.DefeatTextOnVictoryPanelAfterCharShow = lost;
         UiKit.LabelAt(lost, "caption", "DEFEAT", new Vector2(500, 380), new Vector2(400, 60), 48f, UiKit.PoliceRed);
         UiKit.LabelAt(lost, "hint", "The enemy reached the kill limit first.", new Vector2(500, 440), new Vector2(700, 36), 26f, UiKit.Muted);
 
-        UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(210, 580), new Vector2(220, 76), gui.home_btn_pressed, UiKit.Navy, 32f);
-        UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(500, 580), new Vector2(220, 76), gui.restart_btn_pressed, UiKit.PoliceBlue, 32f);
+        var home = UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(210, 580), new Vector2(220, 76), gui.home_btn_pressed, UiKit.Navy, 32f);
+        var restart = UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(500, 580), new Vector2(220, 76), gui.restart_btn_pressed, UiKit.PoliceBlue, 32f);
+        UiKit.WantsPointer(box, home, next, restart);
         box.SetActive(false);
     }
 
@@ -624,12 +636,14 @@ public static class LevelHudBuilder
         gui.doubled_panel = Dialog(canvas, "doubled_panel", "COINS DOUBLED!", UiKit.Gold, DialogSize, out var doubled);
         UiKit.LabelAt(doubled, "caption", "Your award for this level is now", new Vector2(320, 140), new Vector2(580, 34), 26f, UiKit.Muted);
         gui.double_coins_text = UiKit.LabelAt(doubled, "double_coins_text", "0", new Vector2(320, 204), new Vector2(400, 70), 64f, UiKit.Gold);
-        Wide(doubled, "ok_button", "OK", new Vector2(320, 310), gui.ok_pressed_doubled, UiKit.Green, 300);
+        var doubledOk = Wide(doubled, "ok_button", "OK", new Vector2(320, 310), gui.ok_pressed_doubled, UiKit.Green, 300);
+        UiKit.WantsPointer(gui.doubled_panel, doubledOk, doubledOk);
 
         gui.reward_panel = Dialog(canvas, "reward_panel", "FREE COINS", UiKit.Gold, DialogSize, out var reward);
         UiKit.LabelAt(reward, "caption", "Thanks for watching! You got", new Vector2(320, 140), new Vector2(580, 34), 26f, UiKit.Muted);
         var giftAmount = UiKit.LabelAt(reward, "coins_text", "0", new Vector2(320, 204), new Vector2(400, 70), 64f, UiKit.Gold);
-        Wide(reward, "ok_button", "OK", new Vector2(320, 310), gui.close_reward_panel, UiKit.Green, 300);
+        var rewardOk = Wide(reward, "ok_button", "OK", new Vector2(320, 310), gui.close_reward_panel, UiKit.Green, 300);
+        UiKit.WantsPointer(gui.reward_panel, rewardOk, rewardOk);
 
         gui.not_enough_panel = Dialog(canvas, "not_enough_panel", "NOT ENOUGH COINS", UiKit.PoliceRed, DialogSize, out var notEnough);
         UiKit.LabelAt(notEnough, "caption", "Watch a short video for free coins.", new Vector2(320, 150), new Vector2(580, 40), 28f);
@@ -641,41 +655,46 @@ public static class LevelHudBuilder
         gift.coins_text = giftAmount;
         watch.OnClick.AddListener(gift.double_coins_pressed);
         var notEnoughPanel = gui.not_enough_panel;
-        UiKit.ButtonAt(notEnough, "close_button", "CLOSE", new Vector2(320, 330), new Vector2(240, 64), () =>
+        var close = UiKit.ButtonAt(notEnough, "close_button", "CLOSE", new Vector2(320, 330), new Vector2(240, 64), () =>
         {
             notEnoughPanel.SetActive(false);
             MainCameraMessage.Click(canvas.World);
         }, UiKit.Navy, 28f);
+        UiKit.WantsPointer(notEnoughPanel, close, watch);
     }
 
     private static void BuildRatingPanels(GameObject canvas, InGameGUI gui)
     {
         gui.want_to_rate = Dialog(canvas, "want_to_rate", "ENJOYING KELDRUN?", Color32.White, DialogSize, out var ask);
         UiKit.LabelAt(ask, "caption", "Tell us how the patrol is going.", new Vector2(320, 150), new Vector2(580, 40), 28f, UiKit.Muted);
-        UiKit.ButtonAt(ask, "no_button", "NOT REALLY", new Vector2(170, 280), new Vector2(260, 84), () => gui.yes_or_no(0), UiKit.Navy, 30f);
-        UiKit.ButtonAt(ask, "yes_button", "YES!", new Vector2(470, 280), new Vector2(260, 84), () => gui.yes_or_no(1), UiKit.Green, 34f);
+        var no = UiKit.ButtonAt(ask, "no_button", "NOT REALLY", new Vector2(170, 280), new Vector2(260, 84), () => gui.yes_or_no(0), UiKit.Navy, 30f);
+        var yes = UiKit.ButtonAt(ask, "yes_button", "YES!", new Vector2(470, 280), new Vector2(260, 84), () => gui.yes_or_no(1), UiKit.Green, 34f);
+        UiKit.WantsPointer(gui.want_to_rate, no, yes);
 
         gui.rate_us_panel = Dialog(canvas, "rate_us_panel", "RATE US", UiKit.Gold, DialogSize, out var rate);
         UiKit.LabelAt(rate, "caption", "Five stars keep new missions coming.", new Vector2(320, 150), new Vector2(580, 40), 28f, UiKit.Muted);
         var ratePanel = gui.rate_us_panel;
-        UiKit.ButtonAt(rate, "later_button", "LATER", new Vector2(170, 280), new Vector2(260, 84), () =>
+        var later = UiKit.ButtonAt(rate, "later_button", "LATER", new Vector2(170, 280), new Vector2(260, 84), () =>
         {
             ratePanel.SetActive(false);
             MainCameraMessage.Click(canvas.World);
         }, UiKit.Navy, 30f);
-        UiKit.ButtonAt(rate, "rate_button", "RATE NOW", new Vector2(470, 280), new Vector2(260, 84), () =>
+        var rateNow = UiKit.ButtonAt(rate, "rate_button", "RATE NOW", new Vector2(470, 280), new Vector2(260, 84), () =>
         {
             gui.rate_us_pressed();
             ratePanel.SetActive(false);
         }, UiKit.Green, 32f);
+        UiKit.WantsPointer(ratePanel, later, rateNow);
 
         gui.share_us_panel = Dialog(canvas, "share_us_panel", "SHARE & EARN", UiKit.Gold, DialogSize, out var shareBox);
         UiKit.LabelAt(shareBox, "caption", "Share Keldrun with a friend and get 100 coins.", new Vector2(320, 150), new Vector2(580, 70), 28f);
-        UiKit.ButtonAt(shareBox, "close_button", "CLOSE", new Vector2(170, 280), new Vector2(260, 84), gui.share_close_btn, UiKit.Navy, 30f);
-        UiKit.ButtonAt(shareBox, "share_button", "SHARE", new Vector2(470, 280), new Vector2(260, 84), gui.share_game, UiKit.PoliceBlue, 32f);
+        var shareClose = UiKit.ButtonAt(shareBox, "close_button", "CLOSE", new Vector2(170, 280), new Vector2(260, 84), gui.share_close_btn, UiKit.Navy, 30f);
+        var shareNow = UiKit.ButtonAt(shareBox, "share_button", "SHARE", new Vector2(470, 280), new Vector2(260, 84), gui.share_game, UiKit.PoliceBlue, 32f);
+        UiKit.WantsPointer(gui.share_us_panel, shareClose, shareNow);
 
         gui.share_added_coins = Dialog(canvas, "share_added_coins", "+100 COINS", UiKit.Gold, DialogSize, out var added);
         UiKit.LabelAt(added, "caption", "Thanks for sharing! The coins are in your wallet.", new Vector2(320, 160), new Vector2(580, 70), 28f);
-        Wide(added, "ok_button", "OK", new Vector2(320, 290), gui.ok_pressed_share_added_coins, UiKit.Green, 300);
+        var addedOk = Wide(added, "ok_button", "OK", new Vector2(320, 290), gui.ok_pressed_share_added_coins, UiKit.Green, 300);
+        UiKit.WantsPointer(gui.share_added_coins, addedOk, addedOk);
     }
 }

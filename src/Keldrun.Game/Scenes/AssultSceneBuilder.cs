@@ -344,12 +344,14 @@ public static class AssultSceneBuilder
         board.Weapons = player.Weapons;
 
         GameObject? loading = null;
-        UiKit.ButtonAt(ui, "menu_button", "MENU", MenuButtonCentre, MenuButtonSize, () =>
+        var menu = UiKit.ButtonAt(ui, "menu_button", "MENU", MenuButtonCentre, MenuButtonSize, () =>
         {
             scene.World.Input.PointerCaptured = false;
             if (!LoadingScreen.Start(loading, SceneRegistry.MainMenu)) scene.World.Scenes.LoadScene(SceneRegistry.MainMenu);
             MainCameraMessage.Click(scene.World);
         }, UiKit.PoliceBlue, 28f);
+        // the range has no pause: Esc is its way back
+        menu.Shortcut = Keldrun.Engine.Input.Key.Escape;
         loading = LoadingScreenBuilder.Build(canvas);
         var screen = loading.GetComponent<loading_text>()!;
         screen.objs.Add(ui);

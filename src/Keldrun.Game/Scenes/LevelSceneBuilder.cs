@@ -223,11 +223,12 @@ public static class LevelSceneBuilder
         if (tdm) LocalizedLabels.AttachFormat(goal, "Your squad against theirs. First side to {0} kills wins.", limit);
         UiKit.LabelAt(card, "hint", "Move: WASD or the left stick   Aim: mouse   Fire: left button", new Vector2(360, 240),
             new Vector2(660, 40), 20f, UiKit.Muted);
-        UiKit.ButtonAt(panel, "start_button", "START", StartButtonCentre, StartButtonSize, () =>
+        var start = UiKit.ButtonAt(panel, "start_button", "START", StartButtonCentre, StartButtonSize, () =>
         {
             starter.start_the_game();
             MainCameraMessage.Click(scene.World);
         }, UiKit.Green, 46f);
+        UiKit.WantsPointer(panel, defaults: start);
         return panel;
     }
 
@@ -245,11 +246,12 @@ public static class LevelSceneBuilder
         var text = UiKit.LabelAt(card, "error_text", error, new Vector2(450, 200), new Vector2(840, 220), 24f);
         text.Wrap = true;
         var loading = LoadingScreenBuilder.Build(canvas);
-        UiKit.ButtonAt(panel, "menu_button", "MENU", ErrorMenuButtonCentre, new Vector2(300, 90), () =>
+        var menu = UiKit.ButtonAt(panel, "menu_button", "MENU", ErrorMenuButtonCentre, new Vector2(300, 90), () =>
         {
             if (!LoadingScreen.Start(loading, SceneRegistry.MainMenu)) scene.World.Scenes.LoadScene(SceneRegistry.MainMenu);
             MainCameraMessage.Click(scene.World);
         }, UiKit.PoliceBlue, 40f);
+        UiKit.WantsPointer(panel, menu, menu);
         if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<AutoPlayer>();
     }
 }

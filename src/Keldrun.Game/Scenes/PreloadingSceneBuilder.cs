@@ -94,6 +94,8 @@ public static class PreloadingSceneBuilder
         text.Wrap = true;
         UiKit.ButtonAt(dialog, "yes_button", "YES", YesButtonCentre, ConsentButtonSize, () => controller.yes_consent(1), UiKit.Green, 38f);
         UiKit.ButtonAt(dialog, "no_button", "NO", NoButtonCentre, ConsentButtonSize, () => controller.yes_consent(0), UiKit.PoliceRed, 38f);
+        // an answer needs a choice: no default, Tab and Enter pick one
+        UiKit.WantsPointer(dialog);
         dialog.SetActive(false);
         return dialog;
     }

@@ -32,6 +32,19 @@ public static class UiKit
     }
 
     /// <summary>A shape centred at a canvas point of a full-size parent.</summary>
+    /// <summary>
+    /// Marks a panel as wanting the pointer (mouse look lets go while it is open, its buttons
+    /// answer the mouse) with its keyboard: Esc presses <paramref name="back"/>, Enter and Space
+    /// the first shown one of <paramref name="defaults"/>.
+    /// </summary>
+    public static PointerPanel WantsPointer(GameObject panel, Button? back = null, params Button[] defaults)
+    {
+        var p = panel.GetComponent<PointerPanel>() ?? panel.AddComponent<PointerPanel>();
+        if (back != null) p.Back = back;
+        p.Defaults.AddRange(defaults);
+        return p;
+    }
+
     public static GameObject ShapeAt(GameObject parent, string name, Vector2 centre, Vector2 size, Color32 color,
         float radius = 0f, bool blocksTouches = false)
     {
