@@ -36,6 +36,38 @@ public sealed class AudioSystem
     private float _masterVolume = 1f;
     /// <summary>Pauses every source that honours the listener pause.</summary>
     public bool Paused { get; set; }
+
+    /// <summary>Silences every music source (<see cref="AudioSource.IsMusic"/>): the player's music switch.</summary>
+    public bool MusicMuted
+    {
+        get => _musicMuted;
+        set { if (_musicMuted != value) { _musicMuted = value; Reapply(); } }
+    }
+
+    /// <summary>Silences every other source: the player's sound switch.</summary>
+    public bool EffectsMuted
+    {
+        get => _effectsMuted;
+        set { if (_effectsMuted != value) { _effectsMuted = value; Reapply(); } }
+    }
+
+    private bool _musicMuted, _effectsMuted;
+    // sources holding a started clip, so a switch reaches what already plays (one-shots are short and keep their volume)
+    private readonly List<AudioSource> _live = new();
+
+    internal void Started(AudioSource source)
+    {
+        if (!_live.Contains(source)) _live.Add(source);
+    }
+
+    internal void Stopped(AudioSource source) => _live.Remove(source);
+
+    private void Reapply()
+    {
+        for (int i = 0; i < _live.Count; i++) _live[i].ApplyVolume();
+    }
+
+    internal bool GroupMuted(bool music) => music ? _musicMuted : _effectsMuted;
     /// <summary>The names of clips started, most recent last (kept short).</summary>
     public List<string> History { get; } = new();
 
@@ -75,6 +107,13 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
+    /// <summary>Music follows the music switch (<see cref="AudioSystem.MusicMuted"/>); everything else the sound switch.</summary>
+    public bool IsMusic
+    {
+        get => _isMusic;
+        set { if (_isMusic != value) { _isMusic = value; ApplyVolume(); } }
+    }
+    private bool _isMusic;
 
     public bool Mute
     {
@@ -83,7 +122,7 @@ public sealed class AudioSource : Component
         {
             if (_mute == value) return;
             _mute = value;
-            if (_handle != 0) World.Audio.Device.SetVolume(_handle, Effective(_volume));
+            ApplyVolume();
         }
     }
     public bool PlayOnAwake { get; set; }
@@ -94,8 +133,13 @@ public sealed class AudioSource : Component
         set
         {
             _volume = AudioSystem.Unit(value);
-            if (_handle != 0) World.Audio.Device.SetVolume(_handle, Effective(_volume));
+            ApplyVolume();
         }
+    }
+
+    internal void ApplyVolume()
+    {
+        if (_handle != 0) World.Audio.Device.SetVolume(_handle, Effective(_volume));
     }
 
     /// <summary>A looping clip until stopped, or anything started here (one-shots too) until it has run its length.</summary>
@@ -113,11 +157,16 @@ public sealed class AudioSource : Component
         World.Audio.Record(Clip);
         _endsAt = World.Audio.Now + Clip.Length;
         _handle = World.Audio.Device.Play(Clip, Effective(_volume), Loop);
+        World.Audio.Started(this);
     }
 
     public void Stop()
     {
-        if (_handle != 0) World.Audio.Device.Stop(_handle);
+        if (_handle != 0)
+        {
+            World.Audio.Device.Stop(_handle);
+            World.Audio.Stopped(this);
+        }
         _handle = 0;
         _endsAt = double.NegativeInfinity;
     }
@@ -131,7 +180,7 @@ public sealed class AudioSource : Component
         World.Audio.Device.Play(clip, Effective(_volume * AudioSystem.Unit(volumeScale)), false);
     }
 
-    private float Effective(float v) => _mute ? 0f : v * World.Audio.MasterVolume;
+    private float Effective(float v) => _mute || World.Audio.GroupMuted(_isMusic) ? 0f : v * World.Audio.MasterVolume;
 
     protected internal override void OnDisable() => Stop();
 }

@@ -156,4 +156,32 @@ public class AudioSourceTests
         src.PlayOneShot(Clip("shot", 0.1f), scale);
         Assert.Equal(expected, dev.Voices[1].volume);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_group_switch_silences_its_sources_even_while_they_play_and_leaves_the_other_group(bool music)
+    {
+        var (host, a, dev) = Make();
+        var b = host.World.CreateObject("other").AddComponent<AudioSource>();
+        a.IsMusic = music;
+        b.IsMusic = !music;
+        a.Clip = Clip("a", 30f);
+        a.Loop = true;
+        a.Volume = 0.6f;
+        a.Play();
+        b.Clip = Clip("b", 30f);
+        b.Loop = true;
+        b.Play();
+
+        if (music) host.World.Audio.MusicMuted = true; else host.World.Audio.EffectsMuted = true;
+        Assert.Equal(0f, dev.Voices[1].volume);
+        Assert.Equal(1f, dev.Voices[2].volume);
+        a.PlayOneShot(Clip("shot", 0.1f));
+        Assert.Equal(0f, dev.Voices[3].volume);
+        Assert.True(a.IsPlaying); // a muted source still reports what it plays
+
+        if (music) host.World.Audio.MusicMuted = false; else host.World.Audio.EffectsMuted = false;
+        Assert.Equal(0.6f, dev.Voices[1].volume, 4);
+    }
 }
