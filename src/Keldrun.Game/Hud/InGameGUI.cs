@@ -72,6 +72,8 @@ public partial class InGameGUI : Component
     public List<GameObject?> WeaponButtons = new();
 
     public EnemyWaveSystem? WaveSystem;
+    /// <summary>The level's voice lines, told of head shots; may be absent.</summary>
+    public Audio.LevelSoundCues? SoundCues;
     public game_starter? StarterScript;
 
     /// <summary>Missiles left in the level, carried over through "saved_missiles".</summary>
@@ -313,6 +315,7 @@ public partial class InGameGUI : Component
     /// <summary>Lights the head-shot indicator, restarting its animation; it goes out 3 s after the first.</summary>
     public void PlayHeadShot()
     {
+        SoundCues?.head_shot();
         if (HeadShotImage == null) return;
         var indicator = HeadShotImage.GameObject;
         indicator.SetActive(false);

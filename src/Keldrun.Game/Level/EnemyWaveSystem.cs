@@ -34,6 +34,8 @@ public sealed partial class EnemyWaveSystem : Component
     public GameObject? KillWithKnifeTut;
     public AudioSource? ExploisionSource;
     public AudioClip? ExploisionSound;
+    /// <summary>The level's voice lines and music, told of waves and deaths; may be absent.</summary>
+    public Audio.LevelSoundCues? SoundCues;
 
     // --- run-time state -----------------------------------------------------------------
 
@@ -94,6 +96,7 @@ public sealed partial class EnemyWaveSystem : Component
 
         if (WaveSpawned > 0) MakeEneiesAllowAttack();
         WaveSpawned++;
+        SoundCues?.wave_placed(WaveSpawned, waves.Count);
     }
 
     /// <summary>
@@ -181,6 +184,7 @@ public sealed partial class EnemyWaveSystem : Component
             k++;
         }
         TotalEnemiesSpawned = EnemySpawned.Count;
+        SoundCues?.wave_placed(1, 1);
     }
 
     private static int CountDistinct(List<GameObject> points)
@@ -215,6 +219,7 @@ public sealed partial class EnemyWaveSystem : Component
             UpdateDeathCounts();
             if (shared.soldier_killed == 1) VocalAudio?.PlayOneShot(FirstPoint);
         }
+        else SoundCues?.enemy_died(TotalEnemiesSpawned);
         switch (verdict)
         {
             case EnemyDeathVerdict.LevelWon: GameManagerScript?.CallGameWon(); break;

@@ -85,6 +85,8 @@ public static class AssultSceneBuilder
             RestartDelayWhenAlone = 2.5f,
         });
         if (player.HudCanvas != null) player.HudCanvas.Tag = "HudCanvas";
+        Audio.SceneAudio.AddInterfaceSounds(player.MainCamera.GameObject);
+        Audio.SceneAudio.AddSwitches(scene);
         world.Log.Info($"Weapon range: testing weapon number {testWeapon}");
         yield return 0.85f;
 

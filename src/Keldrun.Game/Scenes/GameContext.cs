@@ -18,6 +18,8 @@ public sealed class GameContext
 
     /// <summary>Store prices and level-end rewards; when left empty, read from content/economy.json as the scenes are registered.</summary>
     public Economy? Economy { get; set; }
+    /// <summary>Folder of the sound files (content/audio beside the game by default).</summary>
+    public string? AudioRoot { get; init; }
 
     /// <summary>The preloading scene's designer settings.</summary>
     public PreloadingSettings Preloading { get; init; } = new();

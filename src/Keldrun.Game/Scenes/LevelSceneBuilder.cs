@@ -6,6 +6,7 @@ using Keldrun.Engine.Logging;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Ads;
+using Keldrun.Game.Audio;
 using Keldrun.Game.Localization;
 using Keldrun.Game.Autoplay;
 using Keldrun.Game.Hud;
@@ -79,7 +80,8 @@ public static class LevelSceneBuilder
         waves.EnemyToSpawnTdm = SoldierTemplates.TeamDeathmatchEnemy();
         waves.VocalAudio = waveObject.AddComponent<AudioSource>();
         waves.DeadSound = SoundBank.EnemyDeath;
-        waves.FirstPoint = SoundBank.MissionAccomplished;
+        // the first team deathmatch kill has its own radio line
+        waves.FirstPoint = GameClips.Of(world).Get(GameClips.Voice + "first_point");
         var explosionAudio = scene.CreateObject("explosion_audio", waveObject.Transform);
         waves.ExploisionSource = explosionAudio.AddComponent<AudioSource>();
         waves.ExploisionSound = SoundBank.Explosion;
@@ -94,6 +96,8 @@ public static class LevelSceneBuilder
         // --- the player (its camera is the main camera; its weapon effects serve the whole scene) ------
         var player = PlayerFactory.Build(scene, new PlayerOptions { PlayerSpeed = scene.World.Session.GameManager.PlayerSpeed });
         player.MainCamera.Far = air_strike_movement.NormalFar;
+        SceneAudio.AddInterfaceSounds(player.MainCamera.GameObject);
+        SceneAudio.AddSwitches(scene);
         // the kit's HUD canvas carries the radar holder the level's interface looks up by tag
         if (player.HudCanvas != null) player.HudCanvas.Tag = InGameGUI.HudCanvasTag;
         yield return 0.75f;
@@ -115,6 +119,8 @@ public static class LevelSceneBuilder
             ShareSheet = context.Platform.ShareSheet,
             Catalog = (context.Economy ?? State.Economy.Default).Store,
             Rewards = (context.Economy ?? State.Economy.Default).LevelEnd,
+            VictoryClip = GameClips.Of(world).Get(GameClips.Voice + "victory_tdm"),
+            GoodJobClips = GameClips.Of(world).Numbered(GameClips.Voice + "good_job_", 2).OfType<AudioClip>().ToList(),
         });
         // the kit's HUD and touch controls belong to play: they go with GamePlayCanvas, hidden behind
         // the briefing, the pause and the end panels instead of showing through their dimming
@@ -128,6 +134,17 @@ public static class LevelSceneBuilder
         var voice = scene.CreateObject("interactive_sound");
         voice.Tag = GameManager.InteractiveSoundTag;
         voice.AddComponent<AudioSource>();
+        voice.AddComponent<AudioPause>();
+        var caption = SceneAudio.Caption(voice, hud.GamePlayCanvas);
+        caption.HideWhile.Add(hud.LoadOutPanel);
+        var voicePlayer = SceneAudio.VoicePlayer(scene, voice, caption);
+        var music = SceneAudio.Music(scene, GameClips.Music + "level_1", GameClips.Music + "level_2", GameClips.Music + "success");
+        var cues = control.AddComponent<LevelSoundCues>();
+        cues.Voice = voicePlayer;
+        cues.Music = music.GetComponent<ingame_music>();
+        cues.MusicSettings = music.GetComponent<music_sound_on_off>();
+        cues.WaveSystem = waves;
+        cues.Player = player.Player;
         var start = BuildStartPanel(scene, starter);
         yield return 0.85f;
 
@@ -135,6 +152,8 @@ public static class LevelSceneBuilder
         waves.StarterScript = starter;
         waves.GameManagerScript = manager;
         waves.InGameGuiScript = hud.Gui;
+        waves.SoundCues = cues;
+        hud.Gui.SoundCues = cues;
         waves.Player = player.Root;
         waves.WeaponEffectScript = player.Effects;
 

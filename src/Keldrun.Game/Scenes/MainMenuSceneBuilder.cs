@@ -2,6 +2,7 @@ using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Audio;
 using Keldrun.Game.Localization;
 using Keldrun.Game.Menus;
 using Keldrun.Game.State;
@@ -20,6 +21,7 @@ public static class MainMenuSceneBuilder
         lighting.settings = new RenderSettings { SkyColor = UiKit.Navy, AmbientColor = new Color32(110, 120, 150) };
         UiKit.MainCamera(scene, new Vector3(0, 1, 10), Vector3.Zero);
         scene.CreateObject("GameManager1").AddComponent<GameManager1>();
+        SceneAudio.Music(scene, GameClips.Music + "menu", GameClips.Music + "menu", GameClips.Music + "success");
         yield return 0.3f;
 
         var canvas = UIBuild.Canvas(scene, "Canvas");

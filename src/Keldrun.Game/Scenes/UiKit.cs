@@ -98,7 +98,7 @@ public static class UiKit
         LabelAt(parent, "logo_theme", ThemeLine, centre + new Vector2(0, r + 118 * scale), new Vector2(520, 40), 28f * scale, Gold);
     }
 
-    /// <summary>A camera tagged as the main camera, the receiver of the interface sounds.</summary>
+    /// <summary>A camera tagged as the main camera, carrying the interface sounds, and the scene's sound switches.</summary>
     public static GameObject MainCamera(Scene scene, Vector3 position, Vector3 lookAt)
     {
         var go = scene.CreateObject("Main Camera");
@@ -106,6 +106,8 @@ public static class UiKit
         go.Transform.Position = position;
         if (lookAt != position) go.Transform.LookAt(lookAt);
         go.AddComponent<Camera>();
+        Audio.SceneAudio.AddInterfaceSounds(go);
+        Audio.SceneAudio.AddSwitches(scene);
         return go;
     }
 }

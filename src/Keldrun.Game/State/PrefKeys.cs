@@ -34,6 +34,8 @@ public static class PrefKeys
     public const string PlayerSen = "PlayerSen";
     public const string AutoShoot = "AutoShoot";
     public const string Audio = "Audio";
+    /// <summary>int 1 (default) = captions of the radio voice lines shown, 0 = hidden. Our own key.</summary>
+    public const string VoiceSubtitles = "voice_subtitles";
 
     // weapons
     public const string WeaponSel1 = "weapon_sel_1";

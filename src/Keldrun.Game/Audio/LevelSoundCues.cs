@@ -1,0 +1,123 @@
+using Keldrun.Engine.Core;
+using Keldrun.Game.Level;
+using Keldrun.Game.Menus;
+using Keldrun.Game.State;
+using Keldrun.Kit.Characters;
+using Keldrun.Kit.Player;
+
+namespace Keldrun.Game.Audio;
+
+/// <summary>
+/// Turns the level's events into voice lines and music: a wave placed (its line once time
+/// runs, so the first wave is announced when the player leaves the start panel), men left,
+/// a head shot, the player spotted or under heavy fire, the player down, and the end of the
+/// level (mission line, victory or fail music). Sits on the level-control object, so it
+/// hears "game_is_ended" with the interface. The kit has no events for being spotted or hurt;
+/// those are read off the enemies' attack flags and the player's hit points each frame.
+/// </summary>
+public sealed class LevelSoundCues : Component
+{
+    /// <summary>Seconds before "you are spotted" or "under heavy fire" may sound again.</summary>
+    public const float AlertCooldown = 15f;
+    /// <summary>Share of the player's hit points under which the squad reports heavy fire.</summary>
+    public const float HeavyFireShare = 0.35f;
+
+    public interactive_sound_player? Voice;
+    public ingame_music? Music;
+    public music_sound_on_off? MusicSettings;
+    public EnemyWaveSystem? WaveSystem;
+    public FPSPlayer? Player;
+
+    private int _pendingWave;
+    private bool _pendingLast;
+    private bool _ended;
+    private bool _anyAttacking;
+    private bool _heavyFire;
+    private bool _playerDown;
+    private double _spottedAt = double.NegativeInfinity;
+    private double _heavyAt = double.NegativeInfinity;
+
+    /// <summary>Wave <paramref name="wave"/> (from 1) of <paramref name="waves"/> is in place.</summary>
+    public void wave_placed(int wave, int waves)
+    {
+        _pendingWave = wave;
+        _pendingLast = waves > 1 && wave == waves;
+    }
+
+    /// <summary>An enemy died; <paramref name="left"/> of its wave remain (campaign).</summary>
+    public void enemy_died(int left)
+    {
+        if (Voice == null) return;
+        Voice.play_enemy_die_sound();
+        if (left == 0) Voice.play_golden_shot();
+        else if (left > 0 && left < Voice.mans_left.Count) Voice.play_mans_left(left);
+    }
+
+    public void head_shot() => Voice?.play_head_shot();
+
+    /// <summary>The level is over: the mission line (unless the end path sent it) and the victory or fail music.</summary>
+    public void game_is_ended(bool won)
+    {
+        if (_ended) return;
+        _ended = true;
+        _pendingWave = 0;
+        var manager = GetComponent<GameManager>();
+        if (Voice != null && (manager == null || !manager.is_game_ended()))
+        {
+            if (won) Voice.play_mission_accomplished();
+            else Voice.play_generic_mission_fail();
+        }
+        var musicSource = Music?.GetComponent<Engine.Audio.AudioSource>();
+        musicSource?.Stop();
+        if (won) MusicSettings?.stop_ingame_play_vic();
+        else Voice?.play_fail();
+    }
+
+    protected override void Update()
+    {
+        if (_ended) return;
+        if (_pendingWave > 0 && World.Time.TimeScale > 0f && Voice != null)
+        {
+            if (_pendingLast)
+            {
+                Voice.play_kill_them_all();
+                Music?.change_music(2);
+            }
+            else Voice.play_wave_sound();
+            _pendingWave = 0;
+        }
+        WatchEnemies();
+        WatchPlayer();
+    }
+
+    private void WatchEnemies()
+    {
+        if (WaveSystem == null || Voice == null) return;
+        bool any = false;
+        var enemies = WaveSystem.EnemySpawned;
+        for (int i = 0; i < enemies.Count && !any; i++)
+            any = enemies[i].Exists() && enemies[i].GetComponent<AI>() is { AmAttacking: true };
+        if (any && !_anyAttacking && World.Time.Time - _spottedAt >= AlertCooldown)
+        {
+            _spottedAt = World.Time.Time;
+            Voice.play_you_spotted();
+        }
+        _anyAttacking = any;
+    }
+
+    private void WatchPlayer()
+    {
+        if (Player == null || !Player.GameObject.ActiveInHierarchy) return;
+        float share = Player.maximumHitPoints > 0f ? Player.hitPoints / Player.maximumHitPoints : 1f;
+        bool down = Player.hitPoints <= 0f;
+        if (down && !_playerDown) MainCameraMessage.Send(World, "play_player_killed_sound");
+        _playerDown = down;
+        bool heavy = !down && share < HeavyFireShare;
+        if (heavy && !_heavyFire && World.Time.Time - _heavyAt >= AlertCooldown && Voice != null)
+        {
+            _heavyAt = World.Time.Time;
+            Voice.play_under_heavyfire();
+        }
+        _heavyFire = heavy;
+    }
+}
