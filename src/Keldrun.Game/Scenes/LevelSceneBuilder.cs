@@ -86,6 +86,8 @@ public static class LevelSceneBuilder
         waves.ExploisionSource = explosionAudio.AddComponent<AudioSource>();
         waves.ExploisionSound = SoundBank.Explosion;
 
+        // the level reads the player's mute switches itself too, so a level started on its own honours them
+        scene.CreateObject("GameManager1").AddComponent<State.GameManager1>();
         var control = scene.CreateObject("level_control");
         var manager = control.AddComponent<GameManager>();
 

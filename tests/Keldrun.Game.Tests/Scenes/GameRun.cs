@@ -29,13 +29,15 @@ public sealed class GameRun
     public string FirstScene { get; }
 
     public GameRun(PrefStore? prefs = null, bool developmentBuild = false, GameLaunchOptions? options = null,
-        Action<PreloadingSettings>? preloading = null, bool load = true, int seed = 1, Economy? economy = null)
+        Action<PreloadingSettings>? preloading = null, bool load = true, int seed = 1, Economy? economy = null,
+        string? audioRoot = null, Keldrun.Engine.Audio.IAudioDevice? audio = null)
     {
         Host = new HeadlessHost(new WorldOptions
         {
             Seed = seed,
             Prefs = prefs ?? PrefStore.InMemory(),
             App = new Application { IsDevelopmentBuild = developmentBuild },
+            AudioDevice = audio,
         });
         var settings = new PreloadingSettings { TimeToLoad = 0.5f };
         preloading?.Invoke(settings);
@@ -43,6 +45,7 @@ public sealed class GameRun
         {
             Preloading = settings,
             Economy = economy,
+            AudioRoot = audioRoot,
         };
         FirstScene = GameSetup.Register(World, Context);
         if (load) Host.LoadFirstScene(FirstScene);
