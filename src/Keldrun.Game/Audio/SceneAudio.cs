@@ -115,6 +115,9 @@ public static class SceneAudio
             new Color32(236, 240, 248));
         caption.Plate = plate;
         caption.Label = label;
+        var world = voice.World;
+        // a line the language files do not translate keeps its English words
+        caption.Translate = key => Localization.Language_Changer_Manager.Existing(world) is { } texts && texts.HasText(key) ? texts.GetText(key) : null;
         plate.SetActive(false);
         return caption;
     }
