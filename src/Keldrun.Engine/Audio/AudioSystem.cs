@@ -71,10 +71,17 @@ public sealed class AudioSystem
     /// <summary>The names of clips started, most recent last (kept short).</summary>
     public List<string> History { get; } = new();
 
-    internal AudioSystem(World world, IAudioDevice device)
+    /// <summary>
+    /// The draws of sound variation (which line of a list, a shot's volume): a stream of their
+    /// own, seeded from the world's seed, so what is heard (or muted) never changes the game's draws.
+    /// </summary>
+    public GameRandom Random { get; }
+
+    internal AudioSystem(World world, IAudioDevice device, int seed)
     {
         _world = world;
         Device = device;
+        Random = new GameRandom(unchecked(seed * 31 + 0x50A17));
     }
 
     internal void Record(AudioClip clip)

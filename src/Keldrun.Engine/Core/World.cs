@@ -81,7 +81,7 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Rendering = new RenderWorld();
         UI = new UISystem(this);
-        Audio = new AudioSystem(this, options.AudioDevice ?? new NullAudioDevice());
+        Audio = new AudioSystem(this, options.AudioDevice ?? new NullAudioDevice(), options.Seed);
         _persistentScene = new Scene(this, "DontDestroyOnLoad", -1) { IsLive = true };
         _liveScenes.Add(_persistentScene);
     }

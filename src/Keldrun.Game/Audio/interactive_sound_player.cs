@@ -70,7 +70,7 @@ public sealed class interactive_sound_player : Component
     private void OneOf(List<AudioClip?> list, float volume)
     {
         if (Muted || list.Count == 0) return;
-        Direct(list[World.Random.Range(0, list.Count)], volume);
+        Direct(list[World.Audio.Random.Range(0, list.Count)], volume);
     }
 
     public void play_enemy_die_sound() => OneOf(enemy_die_sound, 5f);
@@ -112,8 +112,8 @@ public sealed class interactive_sound_player : Component
     public void play_fire_sound()
     {
         if (Muted) return;
-        if (World.Random.Range(0, 3) != 0) return;
-        Direct(fire_sound, World.Random.Range(0.01f, 0.5f));
+        if (World.Audio.Random.Range(0, 3) != 0) return;
+        Direct(fire_sound, World.Audio.Random.Range(0.01f, 0.5f));
     }
 
     public void play_open_fire() => generic_player(open_fire);

@@ -44,7 +44,7 @@ public sealed class play_fx : Component
     public void play_player_killed_sound()
     {
         if (player_killed.Count == 0) return;
-        PlayCue(player_killed[World.Random.Range(0, player_killed.Count)], 1f);
+        PlayCue(player_killed[World.Audio.Random.Range(0, player_killed.Count)], 1f);
     }
 
     // a muted player still hears the interface while the sound volume is above 0 (the switch and the slider are separate)

@@ -216,6 +216,21 @@ public class LevelSoundTests
     }
 
     [Fact]
+    public void What_is_heard_never_changes_the_games_own_draws()
+    {
+        uint Draw(string sound)
+        {
+            var (run, _) = Level(prefs: p => p.SetString(PrefKeys.Sound, sound));
+            Start(run);
+            KillOne(run);
+            KillOne(run);
+            run.Host.Steps(120);
+            return run.World.Random.NextUInt();
+        }
+        Assert.Equal(Draw("no"), Draw("yes"));
+    }
+
+    [Fact]
     public void Bad_sound_files_are_each_one_warning_and_only_their_cues_are_silent()
     {
         var root = Directory.CreateTempSubdirectory("keldrun-audio-").FullName;
