@@ -2,8 +2,6 @@ using Keldrun.Engine.Core;
 using Keldrun.Game.Level;
 using Keldrun.Game.Menus;
 using Keldrun.Game.State;
-using Keldrun.Kit.Characters;
-using Keldrun.Kit.Player;
 
 namespace Keldrun.Game.Audio;
 
@@ -15,7 +13,7 @@ namespace Keldrun.Game.Audio;
 /// hears "game_is_ended" with the interface. The kit has no events for being spotted or hurt;
 /// those are read off the enemies' attack flags and the player's hit points each frame.
 /// </summary>
-public sealed class LevelSoundCues : Component
+public sealed partial class LevelSoundCues : Component
 {
     /// <summary>Seconds before "you are spotted" or "under heavy fire" may sound again.</summary>
     public const float AlertCooldown = 15f;
@@ -26,7 +24,6 @@ public sealed class LevelSoundCues : Component
     public ingame_music? Music;
     public music_sound_on_off? MusicSettings;
     public EnemyWaveSystem? WaveSystem;
-    public FPSPlayer? Player;
 
     private int _pendingWave;
     private bool _pendingLast;
@@ -84,6 +81,8 @@ public sealed class LevelSoundCues : Component
                 Music?.change_music(2);
             }
             else Voice.play_wave_sound();
+            // once a wave: when a line was due, for whoever checks what was heard
+            World.Log.Info($"Wave {_pendingWave} announced");
             _pendingWave = 0;
         }
         WatchEnemies();
@@ -93,10 +92,7 @@ public sealed class LevelSoundCues : Component
     private void WatchEnemies()
     {
         if (WaveSystem == null || Voice == null) return;
-        bool any = false;
-        var enemies = WaveSystem.EnemySpawned;
-        for (int i = 0; i < enemies.Count && !any; i++)
-            any = enemies[i].Exists() && enemies[i].GetComponent<AI>() is { AmAttacking: true };
+        bool any = AnyEnemyAttacking(WaveSystem.EnemySpawned);
         if (any && !_anyAttacking && World.Time.Time - _spottedAt >= AlertCooldown)
         {
             _spottedAt = World.Time.Time;
@@ -107,9 +103,7 @@ public sealed class LevelSoundCues : Component
 
     private void WatchPlayer()
     {
-        if (Player == null || !Player.GameObject.ActiveInHierarchy) return;
-        float share = Player.maximumHitPoints > 0f ? Player.hitPoints / Player.maximumHitPoints : 1f;
-        bool down = Player.hitPoints <= 0f;
+        if (!PlayerHealth(out float share, out bool down)) return;
         if (down && !_playerDown) MainCameraMessage.Send(World, "play_player_killed_sound");
         _playerDown = down;
         bool heavy = !down && share < HeavyFireShare;
