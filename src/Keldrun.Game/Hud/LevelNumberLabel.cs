@@ -19,6 +19,9 @@ public sealed class LevelNumberLabel : Component
         if (texts == null)
             text.Value = World.Session.GameManager.ModeNum != 0 ? "TEAM DEATHMATCH" : "LEVEL " + level;
         else
+        {
             text.Value = World.Session.GameManager.ModeNum != 0 ? texts.GetText("TEAM DEATHMATCH") : texts.Format("LEVEL {0}", level);
+            text.RightToLeft = texts.ShowsRightToLeft;
+        }
     }
 }

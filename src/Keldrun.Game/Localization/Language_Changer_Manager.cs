@@ -12,6 +12,15 @@ namespace Keldrun.Game.Localization;
 /// right-to-left language are shaped once, when the file is loaded, so a lookup is a
 /// dictionary read and allocates nothing.
 /// </summary>
+/// <remarks>
+/// What scenes use: <see cref="SceneLocalization.Apply"/> as a builder's last step (every label
+/// whose text is a key translates itself, now and after each change); <see cref="LocalizedLabels.AttachFormat"/>
+/// for a label with a number in it; <see cref="GetText"/>, <see cref="Format"/> and
+/// <see cref="ForDisplay"/> for texts the game writes itself (a subtitle, a level number);
+/// <see cref="language_has_been_changed"/> after storing a new "language_selected";
+/// <see cref="LanguageChanged"/> to redo such texts; <see cref="ShapeRightToLeft"/> for a
+/// language's own name on the language panel.
+/// </remarks>
 public sealed class Language_Changer_Manager : Singleton<Language_Changer_Manager>
 {
     /// <summary>What a missing translation reads as in a development build.</summary>
