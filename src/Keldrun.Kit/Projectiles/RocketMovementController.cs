@@ -13,8 +13,10 @@ namespace Keldrun.Kit.Projectiles;
 /// seconds later; it turns to face the target. Each frame: at the target, a body ("Flesh"), the
 /// ground ("Dirt") or anything under a root tagged "enemy_soldier" sets it off (mesh hidden,
 /// first child off, 5000 damage to its own explosive, which detonates once); then it moves
-/// towards the target by at most <see cref="Speed"/> × frame time. Any other surface: no
-/// explosion, just the removal when the two seconds are over.
+/// towards the target by at most <see cref="Speed"/> × frame time. Any other surface (a wall,
+/// a crate, a building) does not set it off: no blast and no damage, but the rocket does not
+/// sit there either: it bursts there as large as a grenade's explosion looks and is gone from
+/// sight, then removed when the two seconds are over.
 /// </summary>
 public sealed class RocketMovementController : Component
 {
@@ -65,9 +67,14 @@ public sealed class RocketMovementController : Component
         {
             if (target_object.Exists() && SetsOff(target_object!))
             {
-                if (Mesh != null) Mesh.Enabled = false;
-                if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SetActive(false);
+                Hide();
                 Explosive?.ApplyDamage(new DamageInfo(ExplosiveDamage, DamageKind.Explosion, pos, Vector3.Zero, null, Explosive.ByPlayer));
+            }
+            else if (target_object.Exists() && Mesh != null && Mesh.Enabled)
+            {
+                Hide();
+                WeaponEffects.Find(World)?.ExplosionEffect(pos);
+                BurstsOnSurfaces++;
             }
         }
         else
@@ -95,6 +102,15 @@ public sealed class RocketMovementController : Component
         }
         var d = target - Transform.Position;
         if (d.LengthSquared() > 1e-8f) Transform.Rotation = MathX.LookRotation(d, Vector3.UnitY);
+    }
+
+    /// <summary>Flights that ended in a burst on a surface that does not set the rocket off.</summary>
+    public int BurstsOnSurfaces { get; private set; }
+
+    private void Hide()
+    {
+        if (Mesh != null) Mesh.Enabled = false;
+        if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SetActive(false);
     }
 
     private static bool SetsOff(GameObject hit) =>

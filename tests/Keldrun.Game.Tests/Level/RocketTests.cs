@@ -23,7 +23,7 @@ public class RocketTests
 
     [Theory]
     [MemberData(nameof(Hits))]
-    public void Rocket_GoesOffOnceOnBodiesAndGround_NotOnWalls(string what, bool explodes)
+    public void Rocket_GoesOffOnceOnBodiesAndGround_OnWallsItOnlyBursts_AsLargeAsAnExplosionLooks(string what, bool explodes)
     {
         var host = new HeadlessHost();
         EnvironmentContent? env = null;
@@ -31,6 +31,7 @@ public class RocketTests
         host.LoadFirstScene("range");
         env!.Root.SetActive(true);
         var world = host.World;
+        var fx = world.CreateObject("effects").AddComponent<Keldrun.Kit.Effects.WeaponEffects>();
 
         var enemy = world.Instantiate(SoldierTemplates.RegularEnemy(), new Vector3(0, 0, -20), Quaternion.Identity);
         var wall = world.CreateObject("wall");
@@ -52,9 +53,12 @@ public class RocketTests
         flight.target_object = obj;
         var explosive = rocket.GetComponent<ProjectileExplosive>()!;
 
-        host.Steps(60); // 20 m at 50 m/s: there after 0.4 s, then a while at the target
+        host.Steps(30); // 20 m at 50 m/s: there after 0.4 s, then a few frames at the target
         Assert.Equal(explodes ? 1 : 0, explosive.Detonations);
-        Assert.Equal(!explodes, rocket.GetComponent<Keldrun.Engine.Rendering.MeshRenderer>()!.Enabled);
+        Assert.Equal(explodes ? 0 : 1, flight.BurstsOnSurfaces);
+        // whatever it reached, the rocket is gone from sight in a fireball: no rocket left stuck in a wall
+        Assert.False(rocket.GetComponent<Keldrun.Engine.Rendering.MeshRenderer>()!.Enabled);
+        Assert.True(fx.ActiveFireballs > 0, "no fireball where the rocket ended");
         Assert.True(host.RunUntil(() => flight.IsRemoved, 120));
         Assert.InRange(world.Time.Time, 1.95, 2.1);
     }
