@@ -28,6 +28,8 @@ public static class SoundBank
         [nameof(KnifeHit)] = MakeKnifeHit,
         [nameof(BulletImpact)] = MakeBulletImpact,
         [nameof(FleshHit)] = MakeFleshHit,
+        [nameof(HitMarker)] = MakeHitMarker,
+        [nameof(HeadShotHit)] = MakeHeadShotHit,
         [nameof(Footstep)] = MakeFootstep,
         [nameof(Jump)] = MakeJump,
         [nameof(Land)] = MakeLand,
@@ -63,6 +65,10 @@ public static class SoundBank
     public static AudioClip KnifeHit => Get(nameof(KnifeHit))!;
     public static AudioClip BulletImpact => Get(nameof(BulletImpact))!;
     public static AudioClip FleshHit => Get(nameof(FleshHit))!;
+    /// <summary>The player's hit confirmed: a short dry tick, heard over the gunfire.</summary>
+    public static AudioClip HitMarker => Get(nameof(HitMarker))!;
+    /// <summary>A hit on the head: a bright metallic ring over a helmet knock, unlike the body tick.</summary>
+    public static AudioClip HeadShotHit => Get(nameof(HeadShotHit))!;
     public static AudioClip Footstep => Get(nameof(Footstep))!;
     public static AudioClip Jump => Get(nameof(Jump))!;
     public static AudioClip Land => Get(nameof(Land))!;
@@ -277,6 +283,48 @@ public static class SoundBank
             s[i] = lp.Process(n) * AttackDecay(t, 0.002f, 0.03f) * 2f + bp.Process(n) * AttackDecay(t, 0.01f, 0.025f) * 0.8f;
         }
         Thump(s, 0f, 0.8f, 100f, 70f, 0.045f);
+        return s;
+    }
+
+    private static float[] MakeHitMarker()
+    {
+        var s = Buffer(0.08f);
+        var noise = new Noise(1515);
+        var bp = Biquad.BandPass(3400f, 3f);
+        float a = 0f, b = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = Time(i);
+            a += MathF.Tau * 2900f / SampleRate;
+            b += MathF.Tau * 4350f / SampleRate;
+            s[i] = (MathF.Sin(a) * 0.7f + MathF.Sin(b) * 0.3f) * AttackDecay(t, 0.0008f, 0.012f)
+                + bp.Process(noise.Next()) * Decay(t, 0.004f) * 0.8f;
+        }
+        return s;
+    }
+
+    private static float[] MakeHeadShotHit()
+    {
+        var s = Buffer(0.45f);
+        var noise = new Noise(1616);
+        // inharmonic partials of a struck plate, the high ones dying first
+        float[] freq = { 1840f, 2570f, 3710f, 5030f };
+        float[] level = { 0.55f, 0.35f, 0.25f, 0.15f };
+        float[] tau = { 0.16f, 0.11f, 0.07f, 0.04f };
+        var phase = new float[freq.Length];
+        var hp = Biquad.HighPass(2400f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = Time(i);
+            float v = hp.Process(noise.Next()) * Decay(t, 0.003f) * 0.9f;
+            for (int k = 0; k < freq.Length; k++)
+            {
+                phase[k] += MathF.Tau * freq[k] / SampleRate;
+                v += MathF.Sin(phase[k]) * level[k] * AttackDecay(t, 0.001f, tau[k]);
+            }
+            s[i] = v;
+        }
+        Thump(s, 0f, 0.5f, 220f, 120f, 0.03f);
         return s;
     }
 

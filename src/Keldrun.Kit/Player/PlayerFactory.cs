@@ -133,6 +133,7 @@ public static class PlayerFactory
         presentation.Weapons = weapons;
         presentation.Audio = weaponAudio;
         presentation.Look = look;
+        weaponsObject.AddComponent<HitConfirmSound>().Weapons = weapons;
         player.Weapons = weapons;
 
         // --- the death replay ------------------------------------------------------------------

@@ -76,6 +76,13 @@ public sealed class PlayerWeapons : Component
     /// <summary>Game time of the last shot that hit something damageable, and whether it killed.</summary>
     public double LastHitTime { get; private set; } = -100;
     public bool LastHitKilled { get; private set; }
+    /// <summary>Whether the last hit on a living soldier struck the head.</summary>
+    public bool LastHitHead { get; private set; }
+    /// <summary>
+    /// The player's shot or swing hit a living soldier: (killed, head). What the player hears and
+    /// sees of it (the hit tick, the head-shot ring) listens here.
+    /// </summary>
+    public event Action<bool, bool>? HitConfirmed;
     /// <summary>The zoom dial's value (0..100), or below 0 when the dial is not in use.</summary>
     public float DialZoom = -1f;
 
@@ -342,7 +349,7 @@ public sealed class PlayerWeapons : Component
                 bool wasAlive = alive != null && alive.IsAlive;
                 target.ApplyDamage(new DamageInfo(Melee.Damage, DamageKind.Melee, hit.Point, dir, Attacker, true));
                 MeleeHits++;
-                RegisterHit(wasAlive && !alive!.IsAlive);
+                RegisterHit(wasAlive && !alive!.IsAlive, wasAlive, IsHead(hit.GameObject));
             }
             if (fx != null)
             {
@@ -382,10 +389,16 @@ public sealed class PlayerWeapons : Component
     /// <summary>Shows or hides the held weapon (third person, replays).</summary>
     public void SetViewVisible(bool visible) => GameObject.SetActive(visible);
 
-    internal void RegisterHit(bool killed)
+    /// <summary>True when <paramref name="hit"/> is a soldier's head part.</summary>
+    public static bool IsHead(GameObject hit) => hit.GetComponent<Characters.LocationDamage>() is { Part: Art.SoldierPartKind.Head };
+
+    internal void RegisterHit(bool killed, bool living = false, bool head = false)
     {
         LastHitTime = World.Time.Time;
         LastHitKilled = killed;
+        if (!living) return;
+        LastHitHead = head;
+        HitConfirmed?.Invoke(killed, head);
     }
 
     // --- shot reports -----------------------------------------------------------------------------
