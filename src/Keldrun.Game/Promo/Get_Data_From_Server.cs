@@ -275,7 +275,8 @@ public sealed class Get_Data_From_Server : Component
     {
         if (!World.App.InternetReachable) return WebDownload.Failed(url, "no internet connection");
         if (!Uri.TryCreate(url, UriKind.Absolute, out _)) return WebDownload.Failed(url, "no server address is set");
-        return picture ? _web!.GetPicture(url) : _web!.GetText(url);
+        if (_web == null) return WebDownload.Failed(url, "this run has no HTTP client");
+        return picture ? _web.GetPicture(url) : _web.GetText(url);
     }
 
     /// <summary>True for a good answer; a failed one is logged here, once.</summary>

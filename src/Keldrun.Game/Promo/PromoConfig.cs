@@ -8,6 +8,24 @@ namespace Keldrun.Game.Promo;
 public sealed record PromoAccount(string code, account_type server);
 
 /// <summary>
+/// The store addresses of <see cref="links"/>. Empty ones keep the component's own (this game's
+/// pages are built from the application identifier).
+/// </summary>
+public sealed record PromoLinks
+{
+    /// <summary>Null keeps the component's own setting.</summary>
+    public game_for? plate_form { get; init; }
+    public string android_app_link { get; init; } = "";
+    public string android_more_games { get; init; } = "";
+    public string amazon_app_link { get; init; } = "";
+    public string amazon_more_games { get; init; } = "";
+    /// <summary>Numeric app-store identifiers.</summary>
+    public string ios_rate_app { get; init; } = "";
+    public string ios_more_app { get; init; } = "";
+    public string privacy_link { get; init; } = "";
+}
+
+/// <summary>
 /// Where the cross-promotion content and the country lookup are, and which account this build
 /// belongs to. Read from content/promo.json; a server left null there is filled in by the app
 /// (the command line, or the sample server it starts).
@@ -26,6 +44,7 @@ public sealed partial record PromoConfig
     public string Account { get; init; } = DefaultAccounts[0].code;
     public screen_type ScreenType { get; init; } = screen_type.landscape;
     public IReadOnlyList<PromoAccount> Accounts { get; init; } = DefaultAccounts;
+    public PromoLinks Links { get; init; } = new();
 
     /// <summary>The table a build without a readable promo.json uses: this maker's first account only.</summary>
     public static readonly IReadOnlyList<PromoAccount> DefaultAccounts = new[] { new PromoAccount("kd", account_type.local_account) };
@@ -77,7 +96,7 @@ public sealed partial record PromoConfig
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file must hold one JSON object");
         foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("regional_server" or "global_server" or "geo_server" or "account" or "screen_type" or "accounts"))
+            if (p.Name is not ("regional_server" or "global_server" or "geo_server" or "account" or "screen_type" or "accounts" or "links"))
                 throw new FormatException($"unknown setting \"{p.Name}\"");
 
         string Address(string name)
@@ -128,14 +147,61 @@ public sealed partial record PromoConfig
                 var other => throw new FormatException($"\"screen_type\" '{other}' must be \"landscape\" or \"potrait\""),
             };
         }
+        var links = new PromoLinks();
+        if (root.TryGetProperty("links", out var l) && l.ValueKind != JsonValueKind.Null)
+            links = ParseLinks(l);
         return new PromoConfig
         {
+            Links = links,
             RegionalServer = Address("regional_server"),
             GlobalServer = Address("global_server"),
             GeoServer = Address("geo_server"),
             Account = account,
             ScreenType = screen,
             Accounts = accounts,
+        };
+    }
+
+    private static PromoLinks ParseLinks(JsonElement l)
+    {
+        if (l.ValueKind != JsonValueKind.Object) throw new FormatException("\"links\" must be an object");
+        string Link(string name)
+        {
+            if (!l.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return "";
+            var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"\"links.{name}\" must be a string or null");
+            if (s.Length > 0 && (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "market")))
+                throw new FormatException($"\"links.{name}\": '{s}' is not a web or store address");
+            return s;
+        }
+        string Digits(string name)
+        {
+            if (!l.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return "";
+            var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"\"links.{name}\" must be a string or null");
+            if (!s.All(char.IsAsciiDigit)) throw new FormatException($"\"links.{name}\": '{s}' must be the numeric app-store identifier");
+            return s;
+        }
+        foreach (var p in l.EnumerateObject())
+            if (p.Name is not ("plate_form" or "android_app_link" or "android_more_games" or "amazon_app_link" or "amazon_more_games"
+                or "ios_rate_app" or "ios_more_app" or "privacy_link"))
+                throw new FormatException($"unknown setting \"links.{p.Name}\"");
+        game_for? store = null;
+        if (l.TryGetProperty("plate_form", out var pf) && pf.ValueKind != JsonValueKind.Null)
+            store = pf.GetString() switch
+            {
+                "android" => game_for.android,
+                "amazon" => game_for.amazon,
+                var other => throw new FormatException($"\"links.plate_form\" '{other}' must be \"android\" or \"amazon\""),
+            };
+        return new PromoLinks
+        {
+            plate_form = store,
+            android_app_link = Link("android_app_link"),
+            android_more_games = Link("android_more_games"),
+            amazon_app_link = Link("amazon_app_link"),
+            amazon_more_games = Link("amazon_more_games"),
+            ios_rate_app = Digits("ios_rate_app"),
+            ios_more_app = Digits("ios_more_app"),
+            privacy_link = Link("privacy_link"),
         };
     }
 

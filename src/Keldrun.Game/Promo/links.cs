@@ -38,7 +38,26 @@ public sealed class links : Component
     public string ios_rate_app = "";
     public string ios_more_app = "";
 
-    protected override void Awake() => Fill(setMoreGamesLink1: true);
+    protected override void Awake()
+    {
+        TakeContent();
+        Fill(setMoreGamesLink1: true);
+    }
+
+    /// <summary>The store addresses of content/promo.json, where it gives them, over the defaults.</summary>
+    private void TakeContent()
+    {
+        var content = Scenes.GameContext.Of(World)?.Promo.Links;
+        if (content == null) return;
+        if (content.plate_form is { } store) plate_form = store;
+        if (content.android_app_link.Length > 0) android_app_link = content.android_app_link;
+        if (content.android_more_games.Length > 0) android_more_games = content.android_more_games;
+        if (content.amazon_app_link.Length > 0) amazon_app_link = content.amazon_app_link;
+        if (content.amazon_more_games.Length > 0) amazon_more_games = content.amazon_more_games;
+        if (content.ios_rate_app.Length > 0) ios_rate_app = content.ios_rate_app;
+        if (content.ios_more_app.Length > 0) ios_more_app = content.ios_more_app;
+        if (content.privacy_link.Length > 0) World.Session.links.privacy_link = content.privacy_link;
+    }
 
     protected override void Start() => Fill(setMoreGamesLink1: false);
 

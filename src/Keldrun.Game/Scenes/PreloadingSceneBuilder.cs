@@ -36,6 +36,9 @@ public static class PreloadingSceneBuilder
         ads.AddComponent<Get_Data_From_Server>();
         ads.AddComponent<Ads_Count_Analytics>();
 
+        // the store links the first menus' rate, share and more-games controls open
+        scene.CreateObject("links").AddComponent<links>();
+
         // the release gate checks the date when created, before testing mode may check it again
         var dateChecker = scene.CreateObject("date_checker");
         dateChecker.AddComponent<read_date>();

@@ -102,4 +102,31 @@ public sealed class RateShareTests
         scene.CreateObject("store_button").AddComponent<open_adv_games>().open_link(package);
         Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, opener.Opened);
     }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "https://play.google.com/store/apps/details?id=com.keldrun.police.shooter", "https://play.google.com/store/apps/developer?id=Keldrun+Games")]
+    [InlineData(RuntimePlatform.IPhonePlayer, "itms-apps://itunes.apple.com/app/id1459210437", "itms-apps://itunes.apple.com/app/id1459210401")]
+    public void The_launch_fills_the_store_links_from_the_content(RuntimePlatform platform, string rate, string more)
+    {
+        var host = new HeadlessHost(new WorldOptions { App = new Application { Platform = platform } });
+        var config = PromoConfig.Load(PromoConfig.DefaultPath, new Keldrun.Engine.Logging.Logger());
+        var context = new Keldrun.Game.Scenes.GameContext(new GameLaunchOptions(), new Keldrun.Game.Platform.GamePlatform()) { Promo = config };
+        host.LoadFirstScene(GameSetup.Register(host.World, context));
+        host.Step();
+        var shared = host.World.Session.links;
+        Assert.Equal((rate, more, more), (shared.rate_us_link, shared.more_games_link, shared.more_games_link1));
+        Assert.Equal("https://keldrun.example/privacy", shared.privacy_link);
+    }
+
+    [Fact]
+    public void An_amazon_build_in_the_content_rates_on_the_amazon_store()
+    {
+        var config = PromoConfig.Parse(File.ReadAllText(PromoConfig.DefaultPath).Replace("\"plate_form\": \"android\"", "\"plate_form\": \"amazon\""));
+        var host = new HeadlessHost(new WorldOptions { App = new Application() });
+        var context = new Keldrun.Game.Scenes.GameContext(new GameLaunchOptions(), new Keldrun.Game.Platform.GamePlatform()) { Promo = config };
+        host.LoadFirstScene(GameSetup.Register(host.World, context));
+        host.Step();
+        Assert.Equal(links.AmazonProductPage("com.keldrun.police.shooter"), host.World.Session.links.rate_us_link);
+        Assert.Equal(links.AmazonProductPage("com.keldrun.police.shooter") + "&showAll=1", host.World.Session.links.more_games_link);
+    }
 }
