@@ -31,6 +31,8 @@ public sealed class LevelKitLink : Component, IKitGame
 
     public bool PlayerCanGetDamage => LoadOutHandler == null || LoadOutHandler.PlayerCanGetDamage;
 
+    public string WeaponLabel(string displayName) => Localization.LocalizedLabels.WeaponLabel(World, displayName);
+
     /// <summary>Lives, the death replay and the respawn are the game manager's (<c>CallGameFail</c>).</summary>
     public bool PlayerDied()
     {

@@ -50,6 +50,17 @@ public static class LocalizedLabels
         return c;
     }
 
+    /// <summary>
+    /// A weapon's name for the HUD, in capitals: its translation when the language files have
+    /// one (the weapon's own name is the key), its own name otherwise.
+    /// </summary>
+    public static string WeaponLabel(World world, string displayName)
+    {
+        var texts = Language_Changer_Manager.Existing(world);
+        if (texts == null || !texts.HasText(displayName)) return displayName.ToUpperInvariant();
+        return texts.ForDisplay(texts.GetRawText(displayName).ToUpperInvariant());
+    }
+
     private static void Configure(Langauge_Changer_UI_Text c, Text label, string key, string argument)
     {
         c.text = label;

@@ -17,6 +17,8 @@ public sealed class AssultSceneKitLink : Component, IKitGame
 
     protected override void OnDestroy() => KitGame.Unregister(World, this);
 
+    public string WeaponLabel(string displayName) => Localization.LocalizedLabels.WeaponLabel(World, displayName);
+
     public void ShotFired(in KitShot shot)
     {
         Shots++;

@@ -42,6 +42,12 @@ public interface IKitGame
     /// </summary>
     bool PlayerCanGetDamage => true;
 
+    /// <summary>
+    /// What the HUD writes for the held weapon whose own name is <paramref name="displayName"/>
+    /// (the game shows it in the player's language). Asked once per weapon change.
+    /// </summary>
+    string WeaponLabel(string displayName) => displayName.ToUpperInvariant();
+
     // --- what the kit tells the game ----------------------------------------------------------
 
     /// <summary>

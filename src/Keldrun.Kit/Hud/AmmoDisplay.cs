@@ -1,6 +1,7 @@
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Kit.Boundary;
 using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Kit.Hud;
@@ -37,7 +38,8 @@ public sealed class AmmoDisplay : Component
         if (w != _weapon)
         {
             _weapon = w;
-            if (WeaponName != null) WeaponName.Value = w?.DisplayName.ToUpperInvariant() ?? "";
+            if (WeaponName != null)
+                WeaponName.Value = w == null ? "" : KitGame.Of(World) is { } game ? game.WeaponLabel(w.DisplayName) : w.DisplayName.ToUpperInvariant();
             _clip = _reserve = int.MinValue;
         }
         if (w == null) return;

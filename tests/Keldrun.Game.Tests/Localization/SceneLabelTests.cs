@@ -16,7 +16,7 @@ public class SceneLabelTests
         "KELDRUN", "K", "P O L I C E", "II", "$", "+", ":",
     };
 
-    /// <summary>Labels the first-person kit's HUD writes itself (compass points, weapon name, range tallies).</summary>
+    /// <summary>Labels the first-person kit's HUD writes itself (compass points, the weapon name it asks the game for, range tallies).</summary>
     private static readonly string[] KitLabels = { "weapon", "totals", "label_" };
 
     internal static GameRun Start(string scene, int? language, bool development = false, int? mode = null)
@@ -118,5 +118,16 @@ public class SceneLabelTests
         manager.language_has_been_changed();
         Assert.Contains("RESUME", Texts(pause));
         Assert.Equal(mode == 0 ? "MISSION 1" : "TEAM DEATHMATCH", run.Object("mode").GetComponent<Text>()!.Value);
+    }
+
+    [Theory]
+    [InlineData(LanguageCatalog.Spanish, "PISTOLA")]
+    [InlineData(LanguageCatalog.Russian, "ПИСТОЛЕТ")]
+    [InlineData(0, "PISTOL")]
+    public void TheKitHud_ShowsTheHeldWeaponsNameInTheLanguage(int language, string expected)
+    {
+        var run = Start(SceneRegistry.WeaponRange, language);
+        run.Host.Steps(3);
+        Assert.Equal(expected, run.Object("weapon").GetComponent<Text>()!.Value);
     }
 }
