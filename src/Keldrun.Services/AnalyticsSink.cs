@@ -72,6 +72,8 @@ public sealed class AnalyticsSink : IAnalytics, IDisposable
     /// <summary>Main thread: copies the values and queues the event; the file and the network are the worker's.</summary>
     public void CustomEvent(string name, IReadOnlyDictionary<string, int> values)
     {
+        // after the sink has closed (the run is over) there is no writer left to take it
+        if (_stopping) return;
         var copy = new KeyValuePair<string, int>[values.Count];
         int i = 0;
         foreach (var kv in values) copy[i++] = kv;

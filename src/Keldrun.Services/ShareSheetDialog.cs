@@ -42,7 +42,7 @@ public sealed class ShareSheetDialog : IShareSheet
         card.BorderWidth = 3f;
         UiKit.LabelAt(dim, "title", title, new Vector2(640, 190), new Vector2(760, 56), 42f, UiKit.Gold);
         UiKit.LabelAt(dim, "subject", subject, new Vector2(640, 250), new Vector2(760, 40), 28f, UiKit.Muted);
-        var body = UiKit.LabelAt(dim, "text", text, new Vector2(640, 360), new Vector2(740, 140), 26f);
+        var body = UiKit.LabelAt(dim, "text", text, new Vector2(640, 360), new Vector2(740, 140), 22f);
         body.Wrap = true;
         var status = UiKit.LabelAt(dim, "status", "", new Vector2(640, 460), new Vector2(740, 36), 24f, UiKit.Green);
         UiKit.ButtonAt(dim, "copy_button", CopyLabel, CopyButtonCentre, new Vector2(240, 80), () =>
