@@ -13,6 +13,9 @@ packages=(
   nginx
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1
   libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1
+  # sound: raylib's miniaudio plays through libpulse when it is there; the sound test runs its own
+  # PulseAudio server with a null sink and records it with parecord
+  libpulse0 pulseaudio pulseaudio-utils
 )
 
 if ! command -v dpkg-query >/dev/null 2>&1; then

@@ -62,7 +62,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             RaylibLog.Attach(log);
             AlsaErrors.Silence();
-            RL.InitAudioDevice();
+            // no device is one line of ours below, not raylib's warnings as well
+            RaylibLog.Quiet = true;
+            try { RL.InitAudioDevice(); }
+            finally { RaylibLog.Quiet = false; }
             if (RL.IsAudioDeviceReady())
             {
                 log.Info("Sound device ready");

@@ -20,6 +20,9 @@ internal static unsafe class RaylibLog
         RL.SetTraceLogCallback(&OnLog);
     }
 
+    /// <summary>While set, raylib's lines are dropped: around a probe whose outcome the caller logs itself.</summary>
+    public static bool Quiet { get; set; }
+
     public static void Detach(Logger log)
     {
         if (ReferenceEquals(_log, log)) _log = null;
@@ -29,7 +32,7 @@ internal static unsafe class RaylibLog
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
         var log = _log;
-        if (log == null) return;
+        if (log == null || Quiet) return;
         string message;
         try
         {
