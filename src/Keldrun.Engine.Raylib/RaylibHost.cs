@@ -107,7 +107,6 @@ public sealed unsafe class RaylibHost : GameHost
         _meshes.EndFrame();
         _textures.EndFrame();
         LastDrawAllocatedBytes = after - before;
-        WaitForNextFrame();
     }
 
     /// <summary>
@@ -115,7 +114,7 @@ public sealed unsafe class RaylibHost : GameHost
     /// keeps the state of the last poll only, so a click that began and ended within one long
     /// wait would otherwise never be seen.
     /// </summary>
-    private void WaitForNextFrame()
+    protected override void WaitForNextFrame()
     {
         if (_framePeriod <= 0) return;
         long period = (long)(_framePeriod * Stopwatch.Frequency);

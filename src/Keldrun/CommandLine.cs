@@ -12,6 +12,9 @@ public sealed record AppOptions
     public bool Offline { get; init; }
     public bool Development { get; init; }
     public bool Headless { get; init; }
+    /// <summary>No vsync and no frame cap (the simulation still steps 1/60 s at real time).</summary>
+    public bool Uncapped { get; init; }
+    public string? FrameLog { get; init; }
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
     public int? Mode { get; init; }
@@ -43,6 +46,8 @@ public static class CommandLine
           --offline          behave as if the internet were unreachable
           --development      run as a development build
           --headless         no window: one fixed 1/60 s step a frame, as fast as possible
+          --uncapped         window without vsync or frame cap (for measuring; steps stay 1/60 s)
+          --frame-log FILE   one line per frame: number, ms, simulation ms, draw ms, steps, bytes, events
           --scene NAME       start on that scene instead of the first
           --autoplay         let the game play itself (passed to the game)
           --mode N           game mode number (passed to the game)
@@ -76,7 +81,7 @@ public static class CommandLine
             }
 
             // "--offline=no" must not quietly mean offline
-            if (inline != null && name is "--help" or "--offline" or "--development" or "--headless" or "--autoplay")
+            if (inline != null && name is "--help" or "--offline" or "--development" or "--headless" or "--autoplay" or "--uncapped")
                 return Fail($"{name} takes no value; '{arg}' gives it one", out error);
 
             switch (name)
@@ -96,6 +101,16 @@ public static class CommandLine
                 case "--autoplay":
                     options = options with { Autoplay = true };
                     break;
+                case "--uncapped":
+                    options = options with { Uncapped = true };
+                    break;
+                case "--frame-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--frame-log needs a file path", out error);
+                    options = options with { FrameLog = ExpandHome(v) };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();

@@ -112,7 +112,11 @@ public static class Program
             });
 
             // one loop for both: a frame is a drawn frame in the window and one 1/60 s step headless
-            using GameHost host = options.Headless ? new HeadlessHost(world) : new RaylibHost(world);
+            using GameHost host = options.Headless
+                ? new HeadlessHost(world)
+                : new RaylibHost(world, new RaylibHostOptions { VSync = !options.Uncapped, TargetFps = options.Uncapped ? 0 : 60 });
+            using var frameLog = OpenFrameLog(options.FrameLog, log);
+            host.FrameLog = frameLog;
             host.LoadFirstScene(first);
             int frames = host.Run(options.Frames ?? 0, options.Screenshot);
             log.Info($"Keldrun stopped after {frames} frames ({world.Time.FrameCount} steps)");
@@ -130,6 +134,24 @@ public static class Program
             analytics?.Dispose();
             prefs.Dispose();
             (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>The frame log asked for; a path that cannot be written is said once and the run goes on without it.</summary>
+    private static FrameLog? OpenFrameLog(string? path, Logger log)
+    {
+        if (path == null) return null;
+        try
+        {
+            var frameLog = FrameLog.Create(path);
+            log.Info($"Frame log: {frameLog.Path}");
+            return frameLog;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"The frame log '{path}' cannot be written ({e.Message}); running without it");
+            Console.Error.WriteLine($"keldrun: the frame log '{path}' cannot be written ({e.Message}); running without it");
+            return null;
         }
     }
 

@@ -14,6 +14,8 @@ public sealed class CommandLineTests
     [InlineData("--bogus")]
     [InlineData("--offline=no")]
     [InlineData("--headless=false")]
+    [InlineData("--uncapped=yes")]
+    [InlineData("--frame-log")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--promo-server")]
     [InlineData("--promo-server", "ftp://promo.example/")]
@@ -34,6 +36,7 @@ public sealed class CommandLineTests
             "--data-dir", "/tmp/k", "--frames", "12", "--screenshot", "/tmp/s.png", "--seed=-4", "--offline",
             "--development", "--scene", "main_menu", "--autoplay", "--mode", "1",
             "--promo-server", "http://127.0.0.1:9000", "--geo-server=https://geo.example/", "--analytics-url", "http://127.0.0.1:9000/analytics/batch",
+            "--uncapped", "--frame-log", "/tmp/frames.log",
         ];
 
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
@@ -43,6 +46,7 @@ public sealed class CommandLineTests
             DataDir = "/tmp/k", Frames = 12, Screenshot = "/tmp/s.png", Seed = -4, Offline = true, Development = true,
             Scene = "main_menu", Autoplay = true, Mode = 1,
             PromoServer = "http://127.0.0.1:9000/", GeoServer = "https://geo.example/", AnalyticsUrl = "http://127.0.0.1:9000/analytics/batch",
+            Uncapped = true, FrameLog = "/tmp/frames.log",
         }, o);
     }
 

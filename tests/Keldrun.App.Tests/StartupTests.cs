@@ -80,6 +80,47 @@ public sealed class StartupTests
         Assert.Equal(0.5f, prefs.GetFloat(PrefKeys.MusicValue, -1f));
     }
 
+    /// <summary>A line per frame with its figures, and the frame that loaded a scene says so.</summary>
+    [Fact]
+    public void FrameLog_HasALinePerFrame_WithTheSceneLoadOnItsFrame()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.Sub("data");
+        var frames = tmp.Sub("logs/frames.log");
+
+        var r = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "40", "--offline", "--frame-log", frames], Timeout);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        var lines = File.ReadAllLines(frames);
+        Assert.StartsWith("# frame frame_ms sim_ms draw_ms steps alloc_bytes", lines[0]);
+        Assert.Equal(41, lines.Length);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var f = lines[i].Split(' ');
+            Assert.Equal((i - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), f[0]);
+            foreach (var ms in f[1..4]) Assert.True(double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture) >= 0, lines[i]);
+            Assert.Equal("1", f[4]); // headless: a step a frame
+            Assert.True(long.Parse(f[5], System.Globalization.CultureInfo.InvariantCulture) >= 0, lines[i]);
+        }
+        // the first scene is built before the first frame; the menu's background load activates in a later one
+        Assert.Contains(lines, l => l.Contains("scene 'main_menu' activated") || l.Contains("scene 'preloading' activated"));
+    }
+
+    [Fact]
+    public void AFrameLogThatCannotBeWritten_IsSaid_AndTheRunGoesOn()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.Sub("data");
+        var blocker = tmp.Sub("file");
+        File.WriteAllText(blocker, "x");
+
+        var r = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "5", "--offline", "--frame-log", Path.Combine(blocker, "frames.log")], Timeout);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("frame log", r.Stderr);
+        Assert.Contains("Keldrun stopped after 5 frames", File.ReadAllText(Path.Combine(data, "logs", "keldrun.log")));
+    }
+
     [Fact]
     public void SceneOption_StartsOnThatScene()
     {

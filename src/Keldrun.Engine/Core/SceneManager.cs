@@ -143,6 +143,7 @@ public sealed class SceneManager
         ActiveScene = scene;
         _world.ActivateScene(scene);
         _world.Log.Info($"Scene '{scene.Name}' activated");
+        _world.Notes.Note($"scene '{scene.Name}' activated");
         SceneActivated?.Invoke(scene);
     }
 

@@ -64,6 +64,8 @@ public sealed class World
     public RenderWorld Rendering { get; }
     public UISystem UI { get; }
     public AudioSystem Audio { get; }
+    /// <summary>What this frame did, for the host's frame log.</summary>
+    public FrameNotes Notes { get; } = new();
 
     public World(WorldOptions? options = null)
     {

@@ -60,16 +60,36 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public bool RunFrame(string? screenshotPath = null, string? screenshotIfLast = null)
     {
+        long start = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         BeginFrame();
         int steps = StepsDue();
+        long simStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++) World.Step(FixedStep);
+        long simEnd = Stopwatch.GetTimestamp();
         LastFrameSteps = steps;
         AfterSteps();
         bool last = ShouldStop;
         Draw(last ? screenshotIfLast ?? screenshotPath : screenshotPath);
+        long end = Stopwatch.GetTimestamp();
+        LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        FrameLog?.Write(FrameCount, Ms(start, end), Ms(simStart, simEnd), Ms(simEnd, end), steps, LastFrameAllocatedBytes, World.Notes);
+        World.Notes.Clear();
         FrameCount++;
+        if (!last) WaitForNextFrame();
         return last;
     }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    /// <summary>Where each frame's line goes (<c>--frame-log</c>); none when null. The host does not own it.</summary>
+    public FrameLog? FrameLog { get; set; }
+
+    /// <summary>Bytes the main thread allocated in the last frame (meant to stay 0 in steady play).</summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
+    /// <summary>Holds the frame cap, if the host has one.</summary>
+    protected virtual void WaitForNextFrame() { }
 
     /// <summary>Reads the window's state (size, input) for the frame about to run.</summary>
     protected virtual void BeginFrame() { }

@@ -67,6 +67,7 @@ public partial class InGameGUI
         if (is_game_ended) return;
         is_game_ended = true;
         game_status = status;
+        World.Notes.Note(status ? "level won" : "level lost");
         StartCoroutine(calculate_scores());
         Invoke(nameof(make_game_end_mode), GameEndModeDelay);
     }

@@ -84,6 +84,7 @@ public sealed partial class store_item_controller : Component
     {
         if (air_strike_count > 0)
         {
+            World.Notes.Note("air strike called");
             air_strike_count--;
             World.Prefs.SetInt(PrefKeys.AirStrikeCount, air_strike_count);
         }

@@ -71,6 +71,7 @@ public partial class GameManager : Component
     /// <summary>The kit player died: take a life, then lose the level or play the death replay.</summary>
     public void CallGameFail()
     {
+        World.Notes.Note("player died");
         LoseLife();
         if (!LevelRules.IsTeamDeathmatch(Shared))
         {

@@ -30,6 +30,7 @@ public static class Explosion
         var scratch = spare.Count > 0 ? spare.Pop() : new Scratch();
         try
         {
+            world.Notes.Note(kind == DamageKind.AirStrike ? "air strike blast" : "explosion");
             return Deal(world, center, radius, damage, attacker, byPlayer, kind, ignore, scratch.Colliders, scratch.Reached);
         }
         finally
