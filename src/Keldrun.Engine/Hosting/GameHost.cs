@@ -102,16 +102,19 @@ public abstract class GameHost : IDisposable
 
     protected virtual void Draw(string? screenshotPath) { }
 
-    /// <summary>Seconds since the previous call, from the monotonic clock; the first call measures from the host's creation.</summary>
+    /// <summary>
+    /// Seconds since the previous call, from the monotonic clock. The first call gives one step:
+    /// opening the window and building the first scene is no time the game should catch up on.
+    /// </summary>
     protected double MeasureFrameSeconds()
     {
         long now = Stopwatch.GetTimestamp();
-        double s = Stopwatch.GetElapsedTime(_lastFrameStamp, now).TotalSeconds;
+        double s = _lastFrameStamp == 0 ? FixedStep : Stopwatch.GetElapsedTime(_lastFrameStamp, now).TotalSeconds;
         _lastFrameStamp = now;
         return s;
     }
 
-    private long _lastFrameStamp = Stopwatch.GetTimestamp();
+    private long _lastFrameStamp;
 
     public void Dispose()
     {

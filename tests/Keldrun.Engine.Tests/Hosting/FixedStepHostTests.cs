@@ -25,6 +25,23 @@ public class FixedStepHostTests
         }
     }
 
+    /// <summary>Real time from the monotonic clock, as the window measures it.</summary>
+    private sealed class RealTimeHost(World world) : GameHost(world)
+    {
+        private readonly FixedStepClock _clock = new();
+        protected override int StepsDue() => _clock.Advance(MeasureFrameSeconds());
+    }
+
+    [Fact]
+    public void The_first_frame_runs_one_step_however_long_the_start_took()
+    {
+        var host = new RealTimeHost(NewWorld());
+        host.World.Scenes.Register("test", _ => Thread.Sleep(150)); // a slow first scene, before any frame
+        host.LoadFirstScene("test");
+        host.RunFrame();
+        Assert.Equal(1, host.LastFrameSteps);
+    }
+
     /// <summary>Draws from the random source and integrates by the step's time: any variable step or skipped step changes its figure.</summary>
     private sealed class Drifter : Component
     {
