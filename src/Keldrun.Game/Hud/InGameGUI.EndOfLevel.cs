@@ -47,6 +47,17 @@ public partial class InGameGUI
     public List<GameObject?> GiftWeaponPanel = new();
     /// <summary>What this level's end and a share earn (content/economy.json).</summary>
     public LevelEndRewards Rewards = LevelEndRewards.Default;
+    private int _soldierValue = -1;
+
+    /// <summary>
+    /// The coins each soldier of this level is worth in the award: one draw per level, made at the
+    /// first kill the HUD shows it for (its "+coins") or else when the level ends.
+    /// </summary>
+    public int SoldierValue()
+    {
+        if (_soldierValue < 0) _soldierValue = LevelEndRules.DrawSoldierValue(World.Random, Rewards);
+        return _soldierValue;
+    }
 
     // --- end-of-level state ---------------------------------------------------------------------------
 
@@ -89,7 +100,7 @@ public partial class InGameGUI
         head_shot_count = score.HeadShots;
         infantry_units_killed = score.InfantryUnitsKilled;
         heli_destroyed = score.HelisDestroyed;
-        total_coins = LevelEndRules.CoinAward(prefs, score, LevelEndRules.DrawSoldierValue(World.Random, Rewards), level_no);
+        total_coins = LevelEndRules.CoinAward(prefs, score, SoldierValue(), level_no);
 
         bool tdm = LevelRules.IsTeamDeathmatch(shared);
         if (!game_status)

@@ -83,6 +83,8 @@ public sealed class LevelHud
     public required LodoutHandler LoadOut { get; init; }
     /// <summary>The killer's card and marker of the death replay; the scene gives it the player and the replay camera.</summary>
     public required DeathReplayView DeathReplay { get; init; }
+    /// <summary>The kill feed and the "+coins" pop-ups; the level's kit link reports every death to it.</summary>
+    public required KillFeed KillFeed { get; init; }
 }
 
 /// <summary>
@@ -148,6 +150,7 @@ public static class LevelHudBuilder
 
         var uiCanvas = Layer(hudCanvas, "GamePLayUiCanvas");
         var tdmScore = BuildScoreBar(uiCanvas, gui);
+        var killFeed = BuildKillFeed(uiCanvas, gui);
         gui.GamePLayUiCanvas = uiCanvas;
 
         var playCanvas = Layer(hudCanvas, "GamePlayCanvas");
@@ -265,6 +268,7 @@ public static class LevelHudBuilder
             LoadOutPanel = loadOut.GameObject,
             LoadOut = loadOut,
             DeathReplay = replay,
+            KillFeed = killFeed,
         };
         // the level starter switches these lists when play starts; until then they already fit the mode
         bool tdm = scene.World.Session.GameManager.ModeNum != 0;
@@ -354,6 +358,38 @@ public static class LevelHudBuilder
         }
         badges.Add(holder);
         return badges;
+    }
+
+    /// <summary>The kill feed's lines: right-aligned under the ammunition box, above the weapon switch.</summary>
+    public static readonly Vector2 KillFeedTopRight = new(1260, 118);
+    public const float KillFeedLineHeight = 23f;
+    public const int KillFeedLines = 3;
+    /// <summary>Where a "+coins" starts, under the crosshair; it rises from there.</summary>
+    public static readonly Vector2 CoinPopupCentre = new(640, 440);
+
+    private static KillFeed BuildKillFeed(GameObject parent, InGameGUI gui)
+    {
+        var holder = Layer(parent, "kill_feed");
+        var feed = holder.AddComponent<KillFeed>();
+        feed.Gui = gui;
+        for (int i = 0; i < KillFeedLines; i++)
+        {
+            var line = UiKit.LabelAt(holder, "kill_line_" + i, "", KillFeedTopRight + new Vector2(-210, KillFeedLineHeight * (i + 0.5f)),
+                new Vector2(420, KillFeedLineHeight - 1), 18f, KillFeed.LineColor, TextAnchor.MiddleRight);
+            line.Wrap = false;
+            line.GameObject.SetActive(false);
+            feed.Lines.Add(line);
+        }
+        // kills close together get their own places side by side, never one over another
+        float[] columns = { 0f, 76f, -76f };
+        for (int i = 0; i < columns.Length; i++)
+        {
+            var popup = UiKit.LabelAt(holder, "coin_popup_" + i, "", CoinPopupCentre + new Vector2(columns[i], 0), new Vector2(72, 40), 32f,
+                KillFeed.CoinColor);
+            popup.GameObject.SetActive(false);
+            feed.Popups.Add(popup);
+        }
+        return feed;
     }
 
     public static readonly Vector2 KillerCardCentre = new(640, 252);

@@ -22,6 +22,8 @@ public sealed class LevelKitLink : Component, IKitGame
     /// <summary>The team deathmatch loadout panel, whose grace time keeps the player from harm.</summary>
     public LodoutHandler? LoadOutHandler;
     public AmmoRefillOffer? AmmoOffer;
+    /// <summary>Shows every death in the kill feed and the coins an enemy adds.</summary>
+    public KillFeed? KillFeed;
 
     protected override void Awake() => KitGame.Register(World, this);
 
@@ -54,6 +56,7 @@ public sealed class LevelKitLink : Component, IKitGame
             else WaveSystem.EnemyDiedNew(death.IsSniper);
         }
         if (death.ByPlayer && GameManagerScript != null) World.Session.GameManager.SoldiersKilledByPlayerTDM++;
+        KillFeed?.Report(death);
     }
 
     public void HeadShot() => InGameGuiScript?.PlayHeadShot();

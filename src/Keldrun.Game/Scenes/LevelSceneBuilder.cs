@@ -202,6 +202,7 @@ public static class LevelSceneBuilder
         link.InGameGuiScript = hud.Gui;
         link.LoadOutHandler = hud.LoadOut;
         link.AmmoOffer = offer;
+        link.KillFeed = hud.KillFeed;
 
         if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<AutoPlayer>();
         SceneLocalization.Apply(scene);

@@ -86,6 +86,20 @@ public interface IKitGame
     void ExplosionByAirStrike(Vector3 position) { }
 }
 
+/// <summary>Who dealt a killing blow, as far as the kit knows it.</summary>
+public enum KitKiller
+{
+    /// <summary>Nobody in particular (a blast without an owner, the world).</summary>
+    None,
+    Player,
+    /// <summary>A team deathmatch companion of the player.</summary>
+    Companion,
+    /// <summary>An enemy soldier (in team deathmatch, killing a companion).</summary>
+    Enemy,
+    /// <summary>The player's air strike.</summary>
+    AirStrike,
+}
+
 /// <summary>One character's ragdoll death.</summary>
 public readonly struct KitCharacterDeath
 {
@@ -98,12 +112,23 @@ public readonly struct KitCharacterDeath
     /// <summary>Where the character fell.</summary>
     public readonly Vector3 Position;
 
-    public KitCharacterDeath(bool isCompanion, bool isSniper, bool byPlayer, Vector3 position)
+    /// <summary>Who killed: the player, a companion, an enemy, the air strike or nobody known.</summary>
+    public readonly KitKiller Killer;
+    /// <summary>The killer was an enemy sniper.</summary>
+    public readonly bool KillerIsSniper;
+    /// <summary>The killing hit struck the head (not a blast).</summary>
+    public readonly bool HeadShot;
+
+    public KitCharacterDeath(bool isCompanion, bool isSniper, bool byPlayer, Vector3 position,
+        KitKiller killer = KitKiller.None, bool killerIsSniper = false, bool headShot = false)
     {
         IsCompanion = isCompanion;
         IsSniper = isSniper;
         ByPlayer = byPlayer;
         Position = position;
+        Killer = byPlayer ? KitKiller.Player : killer;
+        KillerIsSniper = killerIsSniper;
+        HeadShot = headShot;
     }
 }
 

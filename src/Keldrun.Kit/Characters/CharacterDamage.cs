@@ -4,6 +4,7 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Physics;
 using Keldrun.Engine.Rendering;
 using Keldrun.Kit.Damage;
+using Keldrun.Kit.Art;
 using Keldrun.Kit.Boundary;
 
 namespace Keldrun.Kit.Characters;
@@ -214,7 +215,10 @@ public sealed class CharacterDamage : Component, IDamageable, ITargetable
         if (Voice != null && DeathSound != null) Voice.PlayOneShot(DeathSound);
         Died?.Invoke(this);
 
-        KitGame.Of(World)?.CharacterDied(new KitCharacterDeath(IsCompanion, _ai != null && _ai.IsSniper, hit.ByPlayer, Transform.Position));
+        var killer = KillerOf(hit, out bool killerSniper);
+        bool head = hit.Kind != DamageKind.Explosion && bodyHit != null && bodyHit.GameObject.GetComponent<LocationDamage>() is { Part: SoldierPartKind.Head };
+        KitGame.Of(World)?.CharacterDied(new KitCharacterDeath(IsCompanion, _ai != null && _ai.IsSniper, hit.ByPlayer, Transform.Position,
+            killer, killerSniper, head));
         if (BodyLifetime > 0f) World.Destroy(GameObject, BodyLifetime);
     }
 
@@ -238,6 +242,17 @@ public sealed class CharacterDamage : Component, IDamageable, ITargetable
             else Die();
         }
         KitGame.Of(World)?.ExplosionByAirStrike(position);
+    }
+
+    private static KitKiller KillerOf(in DamageInfo hit, out bool sniper)
+    {
+        sniper = false;
+        if (hit.ByPlayer) return KitKiller.Player;
+        if (hit.Kind == DamageKind.AirStrike) return KitKiller.AirStrike;
+        var by = hit.Attacker?.GameObject.GetComponentInParent<CharacterDamage>();
+        if (by == null) return KitKiller.None;
+        sniper = by._ai != null && by._ai.IsSniper;
+        return by.IsCompanion ? KitKiller.Companion : KitKiller.Enemy;
     }
 
     private void StopLiving()

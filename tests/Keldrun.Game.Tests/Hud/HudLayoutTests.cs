@@ -16,12 +16,12 @@ namespace Keldrun.Game.Tests.Hud;
 /// </summary>
 public class HudLayoutTests
 {
-    public enum Screen { Start, Play, Loadout, Replay, Pause, Won, Lost, TdmScore }
+    public enum Screen { Start, Play, Loadout, Kills, Replay, Pause, Won, Lost, TdmScore }
 
     public static TheoryData<int, Screen> Screens() => new()
     {
-        { 0, Screen.Start }, { 0, Screen.Play }, { 0, Screen.Replay }, { 0, Screen.Pause }, { 0, Screen.Won }, { 0, Screen.Lost },
-        { 1, Screen.Start }, { 1, Screen.Loadout }, { 1, Screen.Play }, { 1, Screen.Replay }, { 1, Screen.Pause }, { 1, Screen.Won }, { 1, Screen.Lost },
+        { 0, Screen.Start }, { 0, Screen.Play }, { 0, Screen.Kills }, { 0, Screen.Replay }, { 0, Screen.Pause }, { 0, Screen.Won }, { 0, Screen.Lost },
+        { 1, Screen.Start }, { 1, Screen.Loadout }, { 1, Screen.Play }, { 1, Screen.Kills }, { 1, Screen.Replay }, { 1, Screen.Pause }, { 1, Screen.Won }, { 1, Screen.Lost },
         { 1, Screen.TdmScore },
     };
 
@@ -62,6 +62,19 @@ public class HudLayoutTests
         }
         run.Host.Steps(60 * 5);
         if (screen == Screen.Play) return run;
+        if (screen == Screen.Kills)
+        {
+            // the kill feed full and "+coins" rising
+            var enemies = run.Find<EnemyWaveSystem>().EnemySpawned.Where(e => e.Exists() && e.GetComponent<CharacterDamage>() is { IsDead: false }).Take(3).ToList();
+            foreach (var e in enemies)
+            {
+                e.GetComponent<CharacterDamage>()!.CanGetDamage = true;
+                e.GetComponent<CharacterDamage>()!.ApplyDamage(new DamageInfo(100000f, DamageKind.Bullet, e.Transform.Position, Vector3.UnitX, null, true));
+            }
+            run.Host.Steps(5);
+            Assert.True(run.Find<KillFeed>().Lines[0].GameObject.ActiveInHierarchy);
+            return run;
+        }
         if (screen == Screen.Replay)
         {
             var kit = run.Find<FPSPlayer>();
