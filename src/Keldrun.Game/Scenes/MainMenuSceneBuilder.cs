@@ -5,6 +5,7 @@ using Keldrun.Engine.UI;
 using Keldrun.Game.Audio;
 using Keldrun.Game.Localization;
 using Keldrun.Game.Menus;
+using Keldrun.Game.Promo;
 using Keldrun.Game.State;
 
 namespace Keldrun.Game.Scenes;
@@ -14,6 +15,10 @@ public static class MainMenuSceneBuilder
 {
     public static readonly Vector2 PlayButtonCentre = new(640, 470);
     public static readonly Vector2 PlayButtonSize = new(380, 110);
+    public static readonly Vector2 RateButtonCentre = new(420, 640);
+    public static readonly Vector2 ShareButtonCentre = new(640, 640);
+    public static readonly Vector2 TopGamesButtonCentre = new(860, 640);
+    public static readonly Vector2 SmallButtonSize = new(200, 70);
 
     public static IEnumerable<float> Build(Scene scene, GameContext context)
     {
@@ -43,11 +48,31 @@ public static class MainMenuSceneBuilder
         counter.text = coins;
 
         UiKit.ButtonAt(main, "play_button", "PLAY", PlayButtonCentre, PlayButtonSize, menu.play_pressed, UiKit.Green, 52f);
+        BuildStoreRow(scene, main, context);
         yield return 0.7f;
 
         var loading = LoadingScreenBuilder.Build(canvas);
         loading.GetComponent<loading_text>()!.objs.Add(main);
         menu.loading_screen = loading;
         SceneLocalization.Apply(scene);
+    }
+
+    /// <summary>Rate (or, once declined, more games), share, and a random promoted game.</summary>
+    private static void BuildStoreRow(Scene scene, GameObject main, GameContext context)
+    {
+        // the store links for a menu started on its own; after the preloading scene they are the same
+        scene.CreateObject("links").AddComponent<links>();
+
+        var rate = UiKit.ButtonAt(main, "rate_us_button", rate_us_check.RateUsLabel, RateButtonCentre, SmallButtonSize, () => { }, UiKit.PoliceBlue, 28f);
+        rate.GameObject.AddComponent<rate_us_check>();
+
+        var share = scene.CreateObject("share").AddComponent<Share>();
+        share.sharePluginClass = context.Platform.ShareSheet;
+        UiKit.ButtonAt(main, "share_button", "SHARE", ShareButtonCentre, SmallButtonSize, share.share_game, UiKit.PoliceBlue, 28f);
+
+        var top = UiKit.ButtonAt(main, "top_new_games_button", "MORE GAMES", TopGamesButtonCentre, SmallButtonSize, () => { }, UiKit.PoliceBlue, 28f);
+        var opener = top.GameObject.AddComponent<Top_new_games>();
+        top.OnClick.RemoveAllListeners();
+        top.OnClick.AddListener(opener.open_top_new_game);
     }
 }

@@ -28,7 +28,7 @@ public sealed class PromoRun : IDisposable
     public RecordingLinkOpener Links { get; } = new();
 
     public PromoRun(PromoConfig config, int seed = 1, bool offline = false, WebLimits? limits = null, PrefStore? prefs = null,
-        IAnalytics? analytics = null, bool web = true)
+        IAnalytics? analytics = null, bool web = true, Func<World, IShareSheet>? shareSheet = null)
     {
         Web = new HttpWebRequests(limits ?? TestLimits);
         Host = new HeadlessHost(new WorldOptions
@@ -37,7 +37,10 @@ public sealed class PromoRun : IDisposable
             Prefs = prefs ?? PrefStore.InMemory(),
             App = new Application { InternetReachable = !offline, LinkOpener = Links },
         });
-        var context = new GameContext(new GameLaunchOptions(Offline: offline), new GamePlatform { Web = web ? Web : null, Analytics = analytics }) { Promo = config };
+        var context = new GameContext(new GameLaunchOptions(Offline: offline), new GamePlatform
+        {
+            Web = web ? Web : null, Analytics = analytics, ShareSheet = shareSheet?.Invoke(World) ?? new RecordingShareSheet(),
+        }) { Promo = config };
         Host.LoadFirstScene(GameSetup.Register(World, context));
     }
 
