@@ -9,7 +9,7 @@ namespace Keldrun.Game.Audio;
 /// Turns the level's events into voice lines and music: a wave placed (its line once time
 /// runs, so the first wave is announced when the player leaves the start panel), men left,
 /// a head shot, the player spotted or under heavy fire, the player down, and the end of the
-/// level (mission line, victory or fail music). Sits on the level-control object, so it
+/// level (victory or fail music, the mission-failed line). Sits on the level-control object, so it
 /// hears "game_is_ended" with the interface. The kit has no events for being spotted or hurt;
 /// those are read off the enemies' attack flags and the player's hit points each frame.
 /// </summary>
@@ -52,18 +52,19 @@ public sealed partial class LevelSoundCues : Component
 
     public void head_shot() => Voice?.play_head_shot();
 
-    /// <summary>The level is over: the mission line (unless the end path sent it) and the victory or fail music.</summary>
+    /// <summary>
+    /// The level is over: the victory or fail music, and on a loss the mission-failed line (unless
+    /// the end path already sent it). A win's line is the interface's own victory line (the team
+    /// deathmatch line at once, a campaign "mission accomplished" or "good job" a second later),
+    /// so two voices never talk over each other.
+    /// </summary>
     public void game_is_ended(bool won)
     {
         if (_ended) return;
         _ended = true;
         _pendingWave = 0;
         var manager = GetComponent<GameManager>();
-        if (Voice != null && (manager == null || !manager.is_game_ended()))
-        {
-            if (won) Voice.play_mission_accomplished();
-            else Voice.play_generic_mission_fail();
-        }
+        if (!won && Voice != null && (manager == null || !manager.is_game_ended())) Voice.play_generic_mission_fail();
         var musicSource = Music?.GetComponent<Engine.Audio.AudioSource>();
         musicSource?.Stop();
         if (won) MusicSettings?.stop_ingame_play_vic();

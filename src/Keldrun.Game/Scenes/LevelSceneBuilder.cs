@@ -122,7 +122,9 @@ public static class LevelSceneBuilder
             Catalog = (context.Economy ?? State.Economy.Default).Store,
             Rewards = (context.Economy ?? State.Economy.Default).LevelEnd,
             VictoryClip = GameClips.Of(world).Get(GameClips.Voice + "victory_tdm"),
-            GoodJobClips = GameClips.Of(world).Numbered(GameClips.Voice + "good_job_", 2).OfType<AudioClip>().ToList(),
+            // the campaign's victory line, one of these a second after the last kill
+            GoodJobClips = GameClips.Of(world).Numbered(GameClips.Voice + "mission_accom_", 2)
+                .Concat(GameClips.Of(world).Numbered(GameClips.Voice + "good_job_", 2)).OfType<AudioClip>().ToList(),
         });
         // the kit's HUD and touch controls belong to play: they go with GamePlayCanvas, hidden behind
         // the briefing, the pause and the end panels instead of showing through their dimming

@@ -100,11 +100,12 @@ public class LevelSoundTests
 
         while (Living(run).Count > 0) KillOne(run);
         run.Host.Steps(3);
-        // each death says how many of its wave are left; the last of a wave says nothing of men
-        Assert.Equal(new[] { "voice/mans_left_1", "voice/mans_left_1", "voice/mans_left_2", "voice/mans_left_1" }, Names(dev.Of("voice/mans_left_")));
-        Assert.Single(dev.Of("voice/mission_accom_"));
         Assert.Single(dev.Of("music/success"));
         Assert.True(second.Stopped);
+        run.Host.Steps(70); // the victory line follows a second later, one voice at a time
+        // each death says how many of its wave are left; the last of a wave says nothing of men
+        Assert.Equal(new[] { "voice/mans_left_1", "voice/mans_left_1", "voice/mans_left_2", "voice/mans_left_1" }, Names(dev.Of("voice/mans_left_")));
+        Assert.Single(dev.Of("voice/mission_accom_").Concat(dev.Of("voice/good_job_")));
         Assert.Empty(dev.Of("music/fail"));
     }
 
@@ -145,6 +146,23 @@ public class LevelSoundTests
         Assert.DoesNotContain(dev.Voices.Values, v => v.Clip.Name == "MissionAccomplished");
         KillOne(run);
         Assert.Single(dev.Of("voice/first_point"));
+    }
+
+    [Fact]
+    public void A_team_deathmatch_victory_is_one_line_and_the_victory_music()
+    {
+        var (run, dev) = Level(mode: 1);
+        run.Session.GameManager.EnemiesTdm = 2;
+        Start(run);
+        run.Host.Steps(60 * 4);
+        KillOne(run);
+        KillOne(run);
+        run.Host.Steps(120);
+        Assert.Single(dev.Of("voice/victory_tdm"));
+        Assert.Empty(dev.Of("voice/mission_accom"));
+        Assert.Empty(dev.Of("voice/good_job_"));
+        Assert.Single(dev.Of("music/success"));
+        Assert.True(Assert.Single(dev.Of("music/level_1")).Stopped);
     }
 
     public static TheoryData<string, string> Scenes => new()
