@@ -38,8 +38,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
-    private static readonly Comparer<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> FarFirst =
-        Comparer<(float Distance, MeshRenderer Renderer, Matrix4x4 World)>.Create(static (a, b) => b.Distance.CompareTo(a.Distance));
+    // a Comparison, not a Comparer: List.Sort(IComparer) makes a new delegate of the comparer's Compare on every call
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> FarFirst =
+        static (a, b) => b.Distance.CompareTo(a.Distance);
 
     public SceneRenderer(Logger log, GpuMeshCache meshes)
     {
