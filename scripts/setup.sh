@@ -10,7 +10,7 @@ set -euo pipefail
 
 packages=(
   xvfb xdotool imagemagick fonts-dejavu-core unicode-data
-  nginx
+  nginx xclip
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1
   libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1
   # sound: raylib's miniaudio plays through libpulse when it is there; the sound test runs its own
