@@ -48,7 +48,12 @@ public sealed partial class DeathReplayView : Component
 
     protected override void Awake() => SetVisible(false);
 
-    protected override void Start() => _language = Language_Changer_Manager.Existing(World);
+    protected override void Start()
+    {
+        _language = Language_Changer_Manager.Existing(World);
+        // made before play, so a death in the fight costs no garbage for them
+        CountdownFor(0);
+    }
 
     protected override void LateUpdate()
     {

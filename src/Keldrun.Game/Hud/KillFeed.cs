@@ -21,6 +21,8 @@ public sealed class KillFeed : Component
     public InGameGUI? Gui;
     /// <summary>The feed's labels, top first, built hidden.</summary>
     public List<Text> Lines = new();
+    /// <summary>The plate behind each line (its parent), sized to the line's text; shown with it.</summary>
+    public List<UIRect> Plates = new();
     /// <summary>The "+coins" labels, built hidden, used in turn.</summary>
     public List<Text> Popups = new();
 
@@ -70,7 +72,7 @@ public sealed class KillFeed : Component
         for (int i = 0; i < Lines.Count && i < _lineBorn.Length; i++)
         {
             _lineBorn[i] = double.NegativeInfinity;
-            Lines[i].GameObject.SetActive(false);
+            (i < Plates.Count ? Plates[i].GameObject : Lines[i].GameObject).SetActive(false);
         }
         PrepareTexts();
     }
@@ -91,6 +93,11 @@ public sealed class KillFeed : Component
                 _lineColor[i] = _lineColor[i - 1];
             }
             Lines[0].Value = _lineTexts[LineIndex(death)];
+            for (int i = 0; i < n && i < Plates.Count; i++)
+            {
+                float width = World.UI.TextMeasurer.Measure(Lines[i].Value, Lines[i].FontSize).X + 16f;
+                Plates[i].SizeDelta = new Vector2(width, Plates[i].SizeDelta.Y);
+            }
             _lineBorn[0] = now;
             _lineColor[0] = death.IsCompanion ? LossColor : death.HeadShot ? HeadShotColor : LineColor;
         }
@@ -115,10 +122,17 @@ public sealed class KillFeed : Component
             float age = (float)(now - _lineBorn[i]);
             bool show = age >= 0f && age < LineSeconds;
             var line = Lines[i];
-            if (line.GameObject.ActiveSelf != show) line.GameObject.SetActive(show);
+            var shown = i < Plates.Count ? Plates[i].GameObject : line.GameObject;
+            if (shown.ActiveSelf != show) shown.SetActive(show);
             if (!show) continue;
             float a = Math.Clamp((LineSeconds - age) / LineFade, 0f, 1f);
             line.Color = _lineColor[i].WithAlpha((byte)(255 * a));
+            if (i < Plates.Count)
+            {
+                var plate = Plates[i];
+                var plateImage = plate.GameObject.GetComponent<Image>();
+                if (plateImage != null) plateImage.Color = plateImage.Color.WithAlpha((byte)(150 * a));
+            }
         }
         for (int i = 0; i < Popups.Count; i++)
         {

@@ -112,7 +112,8 @@ public static class LevelHudBuilder
     public static readonly Vector2 AirStrikeCentre = new(372, 210);
     public static readonly Vector2 MedicKitCentre = new(480, 210);
     public static readonly Vector2 LoadoutBadgeCentre = new(112, 290);
-    public static readonly Vector2 HeadShotCentre = new(640, 290);
+    // under the crosshair and its "+coins", clear of the radio captions above the crosshair
+    public static readonly Vector2 HeadShotCentre = new(640, 500);
     public static readonly Vector2 FireButtonCentre = new(1130, 545);
     public static readonly Vector2 ItemButtonSize = new(100, 92);
     public static readonly Vector2 DialogSize = new(640, 380);
@@ -374,11 +375,19 @@ public static class LevelHudBuilder
         feed.Gui = gui;
         for (int i = 0; i < KillFeedLines; i++)
         {
-            var line = UiKit.LabelAt(holder, "kill_line_" + i, "", KillFeedTopRight + new Vector2(-210, KillFeedLineHeight * (i + 0.5f)),
-                new Vector2(420, KillFeedLineHeight - 1), 18f, KillFeed.LineColor, TextAnchor.MiddleRight);
+            // a dark plate as wide as the line's text keeps it readable on a pale sky
+            var plate = UIBuild.Rect(holder, "kill_plate_" + i).At(Vector2.Zero, new Vector2(420, KillFeedLineHeight - 1),
+                KillFeedTopRight + new Vector2(0, KillFeedLineHeight * (i + 0.5f)), new Vector2(1f, 0.5f));
+            var plateImage = plate.GameObject.AddComponent<Image>();
+            plateImage.Color = new Color32(8, 12, 24, 150);
+            plateImage.CornerRadius = 6f;
+            plateImage.RaycastTarget = false;
+            var line = UIBuild.Label(plate.GameObject, "kill_line", "", new Vector2(1f, 0.5f), new Vector2(420, KillFeedLineHeight - 1),
+                new Vector2(-8, 0), 18f, TextAnchor.MiddleRight, KillFeed.LineColor);
             line.Wrap = false;
-            line.GameObject.SetActive(false);
+            plate.GameObject.SetActive(false);
             feed.Lines.Add(line);
+            feed.Plates.Add(plate);
         }
         // kills close together get their own places side by side, never one over another
         float[] columns = { 0f, 76f, -76f };

@@ -4,6 +4,7 @@ using Keldrun.Game.Hud;
 using Keldrun.Game.Level;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.Tests.Scenes;
+using Keldrun.Kit.Art;
 using Keldrun.Kit.Characters;
 using Keldrun.Kit.Damage;
 using Keldrun.Kit.Player;
@@ -16,12 +17,12 @@ namespace Keldrun.Game.Tests.Hud;
 /// </summary>
 public class HudLayoutTests
 {
-    public enum Screen { Start, Play, Loadout, Kills, Replay, Pause, Won, Lost, TdmScore }
+    public enum Screen { Start, Play, Loadout, Kills, HeadShot, Replay, Pause, Won, Lost, TdmScore }
 
     public static TheoryData<int, Screen> Screens() => new()
     {
-        { 0, Screen.Start }, { 0, Screen.Play }, { 0, Screen.Kills }, { 0, Screen.Replay }, { 0, Screen.Pause }, { 0, Screen.Won }, { 0, Screen.Lost },
-        { 1, Screen.Start }, { 1, Screen.Loadout }, { 1, Screen.Play }, { 1, Screen.Kills }, { 1, Screen.Replay }, { 1, Screen.Pause }, { 1, Screen.Won }, { 1, Screen.Lost },
+        { 0, Screen.Start }, { 0, Screen.Play }, { 0, Screen.Kills }, { 0, Screen.HeadShot }, { 0, Screen.Replay }, { 0, Screen.Pause }, { 0, Screen.Won }, { 0, Screen.Lost },
+        { 1, Screen.Start }, { 1, Screen.Loadout }, { 1, Screen.Play }, { 1, Screen.Kills }, { 1, Screen.HeadShot }, { 1, Screen.Replay }, { 1, Screen.Pause }, { 1, Screen.Won }, { 1, Screen.Lost },
         { 1, Screen.TdmScore },
     };
 
@@ -73,6 +74,19 @@ public class HudLayoutTests
             }
             run.Host.Steps(5);
             Assert.True(run.Find<KillFeed>().Lines[0].GameObject.ActiveInHierarchy);
+            return run;
+        }
+        if (screen == Screen.HeadShot)
+        {
+            // the indicator, the kill feed's gold line, the "+coins" and the radio line's caption at once
+            var enemy = run.Find<EnemyWaveSystem>().EnemySpawned.First(e => e.Exists() && e.GetComponent<CharacterDamage>() is { IsDead: false });
+            enemy.GetComponent<CharacterDamage>()!.CanGetDamage = true;
+            var parts = new List<LocationDamage>();
+            enemy.GetComponentsInChildren(parts, includeInactive: true);
+            var head = parts.First(p => p.Part == SoldierPartKind.Head);
+            head.ApplyDamage(new DamageInfo(100000f, DamageKind.Bullet, head.Transform.Position, Vector3.UnitX, null, true));
+            run.Host.Steps(20);
+            Assert.True(run.Object("head_shot_indicator").ActiveInHierarchy);
             return run;
         }
         if (screen == Screen.Replay)
