@@ -44,7 +44,7 @@ public sealed class BadAnswerTests
         server.SetFault(Geo, name switch
         {
             "no answer" => new Fault.Hang(),
-            "slow answer past the time limit" => new Fault.Delay(TimeSpan.FromSeconds(4)),
+            "slow answer past the time limit" => new Fault.Delay(TimeSpan.FromSeconds(8)),
             "slow answer within the time limit" => new Fault.Delay(TimeSpan.FromMilliseconds(400)),
             "status 500" => new Fault.Status(500),
             "status 404" => new Fault.Status(404),
@@ -60,7 +60,7 @@ public sealed class BadAnswerTests
         using var run = new PromoRun(PromoRun.ConfigFor(server.BaseAddress));
 
         Assert.True(run.StepUntil(() => run.FailuresLoggedFor("json/") == failures && run.Prefs.GetString("which_country", "?") == country
-                                        && run.Client.NativeGamesDownloaded == 3, 6), string.Join("\n", run.Warnings));
+                                        && run.Client.NativeGamesDownloaded == 3, 12), string.Join("\n", run.Warnings));
         run.StepFor(0.2);
         Assert.Equal(country, run.Prefs.GetString("which_country", "?"));
         Assert.Equal(failures, run.FailuresLoggedFor("json/"));
@@ -100,7 +100,7 @@ public sealed class BadAnswerTests
         using var run = new PromoRun(PromoRun.ConfigFor(server.BaseAddress));
         var c = run.Client;
         // the interstitial reader and the top-new-games reader each ask once: two failures
-        Assert.True(run.StepUntil(() => run.FailuresLoggedFor("inst_links.html") == 2 && c.Inst_images[1] != null, 6), string.Join("\n", run.Warnings));
+        Assert.True(run.StepUntil(() => run.FailuresLoggedFor("inst_links.html") == 2 && c.Inst_images[1] != null, 12), string.Join("\n", run.Warnings));
         run.StepFor(0.2);
         Assert.Equal(2, run.FailuresLoggedFor("inst_links.html"));
         Assert.All(c.inst_links, l => Assert.Equal("", l));

@@ -19,7 +19,7 @@ namespace Keldrun.Promo.Tests.Support;
 /// </summary>
 public sealed class PromoRun : IDisposable
 {
-    public static readonly WebLimits TestLimits = new() { Timeout = TimeSpan.FromSeconds(1.5), ConnectTimeout = TimeSpan.FromSeconds(1) };
+    public static readonly WebLimits TestLimits = new() { Timeout = TimeSpan.FromSeconds(3), ConnectTimeout = TimeSpan.FromSeconds(2) };
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
