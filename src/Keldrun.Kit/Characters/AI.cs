@@ -46,6 +46,11 @@ public sealed class AI : Component
     private float _coverReadyAt;
     private float _hurtTime = float.NegativeInfinity;
     private float _lastShotAtPlayer = float.NegativeInfinity;
+    private bool _wasAllowed;
+    private float _allowedSince;
+    private float _followedClueTime = float.NegativeInfinity;
+    private float _lookRoundUntil;
+    private float _legDeadline;
 
     // --- flags the game drives ------------------------------------------------------
 
@@ -86,6 +91,12 @@ public sealed class AI : Component
     /// <summary>Below this share of hit points a hit sends the soldier to cover.</summary>
     public float CoverHealthFraction { get; set; } = 0.5f;
     public float CoverHoldSeconds { get; set; } = 2.5f;
+    /// <summary>An enemy allowed to fight that has seen nobody for this long goes looking.</summary>
+    public float SearchAfterSeconds { get; set; } = 12f;
+    /// <summary>Gunshots nearer than this are heard, and where they came from is noted.</summary>
+    public float HearingRange { get; set; } = 40f;
+    /// <summary>Walking pace while searching: quicker than a patrol, short of a run.</summary>
+    public float SearchSpeed { get; set; } = 3.2f;
     /// <summary>Where the soldier patrols around; its spawn point unless set.</summary>
     public Vector3 Home { get; set; }
 
@@ -98,6 +109,9 @@ public sealed class AI : Component
     public bool CanSeeTarget { get; private set; }
     public Vector3 LastKnownTargetPosition { get; private set; }
     public float LastSeenTime { get; private set; } = float.NegativeInfinity;
+    /// <summary>Where the last gunshot it heard came from, and when.</summary>
+    public Vector3 LastHeardPosition { get; private set; }
+    public float LastHeardTime { get; private set; } = float.NegativeInfinity;
     /// <summary>Ground speed this frame, m/s (the animator and the rifle's scatter read it).</summary>
     public float MoveSpeed { get; private set; }
     /// <summary>Aiming at the target this frame.</summary>
@@ -201,6 +215,8 @@ public sealed class AI : Component
         if (State == AIState.Dead) return;
         float dt = World.Time.DeltaTime;
         if (dt <= 0f) return;
+        if (IsAllowToAttack && !_wasAllowed) _allowedSince = Now;
+        _wasAllowed = IsAllowToAttack;
         if ((World.Time.FrameCount + _thinkOffset) % Math.Max(1, ThinkInterval) == 0) Look();
         IsAiming = false;
         MoveSpeed = 0f;
@@ -214,6 +230,8 @@ public sealed class AI : Component
             case AIState.Attack: UpdateAttack(dt); break;
             case AIState.TakeCover: UpdateTakeCover(dt); break;
             case AIState.Hunt: UpdateHunt(dt); break;
+            case AIState.Search: UpdateSearch(dt); break;
+            case AIState.Sweep: UpdateSweep(dt); break;
         }
         if (AmAttacking && (State != AIState.Attack || Now - _lastShotAtPlayer > 3f)) AmAttacking = false;
         ApplyGravity(dt);
@@ -247,6 +265,8 @@ public sealed class AI : Component
             case AIState.Follow: ClearPath(); break;
             case AIState.Attack: EnterAttack(); break;
             case AIState.TakeCover: ClearPath(); _holdUntil = float.PositiveInfinity; break;
+            case AIState.Search: EnterSearch(); break;
+            case AIState.Sweep: EnterSweep(); break;
         }
     }
 
@@ -292,6 +312,7 @@ public sealed class AI : Component
         }
         if (huntPlayer) { Transition(AIState.Hunt, "told to hunt the player"); return; }
         if (IsAllowToAttack && Now - _hurtTime < 1f) { Transition(AIState.Chase, "shot at"); return; }
+        if (TryStartSearch()) return;
         if (Now >= _holdUntil) Transition(AIState.Patrol, "done waiting");
     }
 
@@ -324,6 +345,7 @@ public sealed class AI : Component
         if (IsSniper) { Transition(AIState.Idle, "snipers hold their point"); return; }
         if (huntPlayer) { Transition(AIState.Hunt, "told to hunt the player"); return; }
         if (IsAllowToAttack && Now - _hurtTime < 1f) { Transition(AIState.Chase, "shot at"); return; }
+        if (TryStartSearch()) return;
         if (_holdUntil > 0f)
         {
             if (Now >= _holdUntil) { _holdUntil = 0f; PickPatrolPoint(); ClearPath(); }
@@ -389,6 +411,124 @@ public sealed class AI : Component
             ClearPath();
             TurnTowards(p);
         }
+    }
+
+    // --- Search and Sweep: looking for a player nobody has seen for a while ----------
+
+    /// <summary>The newest lead: where someone was last seen, or a gunshot last heard; its time.</summary>
+    private float ClueTime => MathF.Max(LastSeenTime, LastHeardTime);
+    private Vector3 Clue => LastHeardTime > LastSeenTime ? LastHeardPosition : LastKnownTargetPosition;
+    /// <summary>A lead from the present fight (not one from before the attack was last allowed) not yet followed.</summary>
+    private bool HasFreshClue => ClueTime > _followedClueTime && ClueTime >= _allowedSince;
+    private bool HeardFreshGunfire => LastHeardTime > _followedClueTime && LastHeardTime >= _allowedSince && Now - LastHeardTime < 2f;
+
+    /// <summary>
+    /// A calm enemy allowed to fight looks for the player when it hears gunfire, or when it has
+    /// seen nobody for <see cref="SearchAfterSeconds"/>: first where the last lead points, then
+    /// across the level. Never before the attack is allowed (the first wave waits for the start).
+    /// </summary>
+    private bool TryStartSearch()
+    {
+        if (!IsAllowToAttack || IsSniper || IsCompanion || huntPlayer) return false;
+        if (HeardFreshGunfire) return Transition(AIState.Search, "heard gunfire");
+        if (Now - MathF.Max(LastSeenTime, _allowedSince) < SearchAfterSeconds) return false;
+        return HasFreshClue
+            ? Transition(AIState.Search, "not seen the player for a while: to where they were last")
+            : Transition(AIState.Sweep, "not seen the player for a while: searching the level");
+    }
+
+    /// <summary>Leaves the search when the search has no business going on; true when it left.</summary>
+    private bool SearchCalledOff()
+    {
+        if (ShouldAttack) { Transition(AIState.Attack, "found the target"); return true; }
+        if (!IsAllowToAttack) { Transition(RestingState(), "attack withdrawn"); return true; }
+        if (huntPlayer || IsSniper || IsCompanion) { Transition(RestingState(), "has other orders"); return true; }
+        return false;
+    }
+
+    private void EnterSearch()
+    {
+        ClearPath();
+        _destination = Clue;
+        _followedClueTime = ClueTime;
+        _lookRoundUntil = 0f;
+    }
+
+    private void UpdateSearch(float dt)
+    {
+        if (SearchCalledOff()) return;
+        if (HasFreshClue)
+        {
+            // a newer lead (another shot, a glimpse) takes over
+            _destination = Clue;
+            _followedClueTime = ClueTime;
+            _lookRoundUntil = 0f;
+            ClearPath();
+        }
+        if (_lookRoundUntil > 0f)
+        {
+            LookRound(dt);
+            if (Now >= _lookRoundUntil) Transition(AIState.Sweep, "nobody where the lead pointed");
+            return;
+        }
+        if (MoveTo(_destination, SearchSpeed, 1.5f, dt) || _stateTime > 30f) _lookRoundUntil = Now + World.Random.Range(2f, 3.5f);
+    }
+
+    private void EnterSweep()
+    {
+        ClearPath();
+        _followedClueTime = MathF.Max(_followedClueTime, ClueTime);
+        PickSweepPoint();
+    }
+
+    private void UpdateSweep(float dt)
+    {
+        if (SearchCalledOff()) return;
+        if (HeardFreshGunfire) { Transition(AIState.Search, "heard gunfire"); return; }
+        if (_lookRoundUntil > 0f)
+        {
+            LookRound(dt);
+            if (Now >= _lookRoundUntil) PickSweepPoint();
+            return;
+        }
+        if (MoveTo(_destination, SearchSpeed, 1.5f, dt) || Now >= _legDeadline) _lookRoundUntil = Now + World.Random.Range(1f, 2.5f);
+    }
+
+    /// <summary>The next place to look: the farthest of a few open spots drawn over the level, so the sweeps cross it.</summary>
+    private void PickSweepPoint()
+    {
+        _lookRoundUntil = 0f;
+        ClearPath();
+        var pos = Transform.Position;
+        var nav = Nav;
+        float best = -1f;
+        var choice = Home;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 p;
+            if (nav != null)
+            {
+                if (!nav.TryRandomOpenPoint(World.Random, nav.Settings.Margin + 3f, out p)) continue;
+                p.Y = pos.Y;
+            }
+            else
+            {
+                float a = World.Random.Range(0f, MathF.PI * 2f), r = World.Random.Range(8f, 40f);
+                p = Home + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            }
+            float d = FlatDistance(p, pos);
+            if (d > best) { best = d; choice = p; }
+        }
+        _destination = choice;
+        // a spot that can't be reached is given up after a fair walk
+        _legDeadline = Now + FlatDistance(choice, pos) / MathF.Max(SearchSpeed, 0.1f) * 2f + 5f;
+    }
+
+    /// <summary>Turns on the spot, scanning round for anyone in sight.</summary>
+    private void LookRound(float dt)
+    {
+        _yaw += (_strafeDir < 0f ? -110f : 110f) * dt;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * MathX.Deg2Rad);
     }
 
     // --- Attack: fire at a visible target, strafing ---------------------------------
@@ -519,6 +659,12 @@ public sealed class AI : Component
             Consider(targets[i], eye, forward, cosHalf, alert, ref best, ref found);
         var player = _registry.Player;
         if (player != null && !Contains(targets, player)) Consider(player, eye, forward, cosHalf, alert, ref best, ref found);
+        if (!IsCompanion && _registry.TryGetLastGunshot(out var shotAt, out float shotTime) && shotTime > LastHeardTime &&
+            Vector3.DistanceSquared(shotAt, Transform.Position) <= HearingRange * HearingRange)
+        {
+            LastHeardPosition = MathX.Flat(shotAt) + new Vector3(0, Transform.Position.Y, 0);
+            LastHeardTime = shotTime;
+        }
 
         if (found != null)
         {

@@ -17,6 +17,10 @@ public enum AIState
     TakeCover,
     /// <summary>Seeking the player across the map.</summary>
     Hunt,
+    /// <summary>Not seen the player for a while: going to where they were last seen or heard, then looking round there.</summary>
+    Search,
+    /// <summary>No lead left: walking from place to place across the level, looking.</summary>
+    Sweep,
     Dead,
 }
 

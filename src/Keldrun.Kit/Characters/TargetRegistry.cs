@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Keldrun.Engine.Core;
+using System.Numerics;
 using Keldrun.Kit.Damage;
+using Keldrun.Kit.Weapons;
 
 namespace Keldrun.Kit.Characters;
 
@@ -21,6 +23,11 @@ public sealed class TargetRegistry
     private int _playerCheckedFrame = -1;
     private float _visibleDistance;
     private int _visibleFrame = -1;
+    private PlayerWeapons? _playerWeapons;
+    private int _playerShots;
+    private int _shotsCheckedFrame = -1;
+    private Vector3 _gunshotAt;
+    private float _gunshotTime = float.NegativeInfinity;
 
     private TargetRegistry(World world) => _world = world;
 
@@ -47,7 +54,11 @@ public sealed class TargetRegistry
             _playerCheckedFrame = frame;
             _player = null;
             _playerObject = _world.FindWithTag("Player");
-            if (_playerObject != null) _player = _playerObject.GetComponentInChildren<ITargetable>();
+            if (_playerObject != null)
+            {
+                _player = _playerObject.GetComponentInChildren<ITargetable>();
+                _playerWeapons = _playerObject.GetComponentInChildren<PlayerWeapons>(includeInactive: true);
+            }
             return _player;
         }
     }
@@ -79,11 +90,42 @@ public sealed class TargetRegistry
         }
     }
 
+    /// <summary>A gunshot at <paramref name="at"/> now; soldiers in earshot hear where it came from.</summary>
+    public void ReportGunshot(Vector3 at)
+    {
+        _gunshotAt = at;
+        _gunshotTime = (float)_world.Time.Time;
+    }
+
+    /// <summary>The last gunshot heard in the world: the player's shots (counted once a frame) and any reported.</summary>
+    public bool TryGetLastGunshot(out Vector3 at, out float time)
+    {
+        int frame = _world.Time.FrameCount;
+        if (frame != _shotsCheckedFrame)
+        {
+            _shotsCheckedFrame = frame;
+            var player = Player;
+            if (player != null && _playerWeapons != null)
+            {
+                int shots = 0;
+                var weapons = _playerWeapons.weaponOrder;
+                for (int i = 0; i < weapons.Count; i++) if (weapons[i] != null) shots += weapons[i].ShotsFired;
+                if (shots > _playerShots) ReportGunshot(player.AimPoint);
+                _playerShots = shots;
+            }
+        }
+        at = _gunshotAt;
+        time = _gunshotTime;
+        return !float.IsNegativeInfinity(time);
+    }
+
     /// <summary>Forgets the cached player, e.g. after it was replaced.</summary>
     public void RefreshPlayer()
     {
         _player = null;
         _playerObject = null;
+        _playerWeapons = null;
+        _playerShots = 0;
         _playerCheckedFrame = -1;
     }
 }

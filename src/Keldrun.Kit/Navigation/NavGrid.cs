@@ -356,6 +356,27 @@ public sealed class NavGrid
     }
 
     /// <summary>
+    /// An open cell drawn uniformly from the part of the grid at least <paramref name="inset"/>
+    /// metres inside its edges (the grid reaches a margin past the outer walls); false when a
+    /// few draws find only closed cells.
+    /// </summary>
+    public bool TryRandomOpenPoint(GameRandom random, float inset, out Vector3 point)
+    {
+        int border = Math.Max(0, (int)MathF.Ceiling(inset / CellSize));
+        int x0 = Math.Min(border, Width / 2), z0 = Math.Min(border, Depth / 2);
+        int x1 = Math.Max(x0 + 1, Width - border), z1 = Math.Max(z0 + 1, Depth - border);
+        for (int attempt = 0; attempt < 12; attempt++)
+        {
+            int x = random.Range(x0, x1), z = random.Range(z0, z1);
+            if (!IsOpen(x, z)) continue;
+            point = CellCenter(x, z);
+            return true;
+        }
+        point = default;
+        return false;
+    }
+
+    /// <summary>
     /// True when the straight ground line between the points crosses open cells only
     /// (an exact walk over the cells the line passes, corners included).
     /// </summary>

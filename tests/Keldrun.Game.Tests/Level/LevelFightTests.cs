@@ -1,17 +1,20 @@
 using Keldrun.Game.Level;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.Tests.Scenes;
+using Keldrun.Game.State;
 using Keldrun.Kit.Characters;
+using Keldrun.Kit.Player;
 
 namespace Keldrun.Game.Tests.Level;
 
 /// <summary>How the fight goes in the real level scene, started as the player starts it.</summary>
 public class LevelFightTests
 {
-    private static GameRun Level(int mode, int seed = 7)
+    private static GameRun Level(int mode, int seed = 7, float? armour = null)
     {
         var run = new GameRun(options: new GameLaunchOptions(Mode: mode, StartScene: SceneRegistry.Level), load: false, seed: seed);
         run.Session.GameManager.level_no = 1;
+        if (armour is { } a) run.Prefs.SetFloat(PrefKeys.PlayerArmour, a);
         run.Host.LoadFirstScene(run.FirstScene);
         run.Host.Step();
         return run;
@@ -42,5 +45,27 @@ public class LevelFightTests
             Assert.True(ai.SightDistance <= halfFaded + 0.01f, $"{enemy.Name} sees {ai.SightDistance} m, the fog hides beyond {halfFaded} m");
             Assert.True(ai.EngageDistance <= halfFaded + 0.01f);
         }
+    }
+
+    /// <summary>Seeds that open level 1 in the yard, the desert and the city, the first wave out of sight of the spawn.</summary>
+    public static readonly TheoryData<int> SeedPerEnvironment = new() { 1, 5, 7 };
+
+    [Theory]
+    [MemberData(nameof(SeedPerEnvironment))]
+    public void APlayerStandingStillAtTheSpawn_IsFoundAndAttacked_InCampaignLevel1(int seed)
+    {
+        var run = Level(0, seed, armour: 1f);
+        var starter = run.Find<game_starter>();
+        // the first wave stands still behind the start panel, however long it shows
+        run.Host.Steps(600);
+        Assert.All(starter.WaveSystem!.EnemySpawned, e => Assert.False(e.GetComponent<AI>()!.IsAllowToAttack));
+        Start(run);
+        var kit = run.Find<FPSPlayer>();
+        var enemies = starter.WaveSystem!.EnemySpawned;
+
+        bool found = run.Host.RunUntil(() => kit.IsDead || kit.hitPoints < kit.maximumHitPoints, 60 * 150);
+
+        Assert.True(found, $"nobody came in 150 s ({starter.Environments[starter.SelectedEnvironment].Name}): " +
+                           string.Join("; ", enemies.Select(e => $"{e.GetComponent<AI>()!.State} ({e.GetComponent<AI>()!.LastTransition.Reason})")));
     }
 }

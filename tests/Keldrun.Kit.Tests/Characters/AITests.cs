@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keldrun.Engine.Core;
 using Keldrun.Kit.Characters;
 
 namespace Keldrun.Kit.Tests.Characters;
@@ -144,6 +145,71 @@ public class AITests
         Assert.True(reached, $"enemy at {enemy.Transform.Position} in state {ai.State} ({ai.LastTransition.Reason})");
         Assert.True(widest > 8f, "it should have gone round the end of the wall");
         Assert.Equal(AIState.Hunt, ai.State);
+    }
+
+    /// <summary>A walled yard 100 m across with a block in the middle, as a level has.</summary>
+    private static KitTestWorld Yard(int seed = 7)
+    {
+        var w = new KitTestWorld(seed);
+        w.AddBox("north", new Vector3(0, 1.5f, -50), new Vector3(100, 3, 1));
+        w.AddBox("south", new Vector3(0, 1.5f, 50), new Vector3(100, 3, 1));
+        w.AddBox("west", new Vector3(-50, 1.5f, 0), new Vector3(1, 3, 100));
+        w.AddBox("east", new Vector3(50, 1.5f, 0), new Vector3(1, 3, 100));
+        w.AddBox("block", new Vector3(0, 2f, -18), new Vector3(24, 4, 6));
+        return w;
+    }
+
+    [Fact]
+    public void An_enemy_that_sees_nobody_searches_the_level_and_finds_a_player_standing_still_but_not_before_the_attack_is_allowed()
+    {
+        var w = Yard();
+        // the player stands still behind the block, out of sight of the enemy's patrol
+        var player = w.AddPlayer(new Vector3(6, 0, -34));
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(0, 0, 10));
+        var ai = enemy.GetComponent<AI>()!;
+        var reasons = new List<string>();
+        int seen = 0;
+        void Watch()
+        {
+            if (ai.TransitionCount != seen) { seen = ai.TransitionCount; reasons.Add($"{ai.LastTransition.To}: {ai.LastTransition.Reason}"); }
+        }
+
+        // the first wave's rule: nobody moves off before the start, however long it takes
+        for (int f = 0; f < 60 * 40; f++) { w.Steps(1); Watch(); }
+        Assert.All(reasons, r => Assert.True(r.StartsWith("Idle") || r.StartsWith("Patrol"), r));
+        Assert.InRange(Vector3.Distance(enemy.Transform.Position, new Vector3(0, 0, 10)), 0f, ai.PatrolRadius + 1f);
+
+        ai.IsAllowToAttack = true;
+        bool hit = w.Host.RunUntil(() => { Watch(); return player.HitsTaken > 0; }, 60 * 150);
+
+        Assert.True(hit, $"never found the player; enemy at {enemy.Transform.Position}: {string.Join(" | ", reasons.TakeLast(8))}");
+        Assert.Contains("Sweep: not seen the player for a while: searching the level", reasons);
+        Assert.Contains(reasons, r => r.StartsWith("Attack"));
+    }
+
+    [Theory]
+    [InlineData(25f, true)]
+    [InlineData(60f, false)]
+    public void An_enemy_goes_to_where_gunfire_within_earshot_came_from(float distance, bool heard)
+    {
+        var w = Yard();
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(-30, 0, 30), 180f); // faces +Z, away from the shot
+        var ai = enemy.GetComponent<AI>()!;
+        ai.IsAllowToAttack = true;
+        w.Steps(60);
+        var shot = new Vector3(-30, 1.2f, 30 - distance);
+        TargetRegistry.For(w.World).ReportGunshot(shot);
+        w.Steps(30);
+
+        if (!heard)
+        {
+            Assert.NotEqual(AIState.Search, ai.State);
+            return;
+        }
+        Assert.Equal(AIState.Search, ai.State);
+        Assert.Equal("heard gunfire", ai.LastTransition.Reason);
+        Assert.True(w.Host.RunUntil(() => MathX.Flat(enemy.Transform.Position - shot).Length() < 2.5f, 60 * 15),
+            $"enemy at {enemy.Transform.Position}, state {ai.State}");
     }
 
     [Fact]
