@@ -11,6 +11,7 @@ public sealed partial class LodoutHandler
     private void EquipSlot(int slot)
     {
         PlayerWeaponScript ??= World.FindObjectOfType<PlayerWeapons>(includeInactive: true);
-        PlayerWeaponScript?.WeaponButtonPressed(slot);
+        // the loadout is the weapon in hand until the next loadout: the others stay out of reach
+        PlayerWeaponScript?.LimitTo(slot);
     }
 }

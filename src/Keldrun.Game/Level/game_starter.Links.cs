@@ -1,6 +1,7 @@
 using Keldrun.Engine.Core;
 using Keldrun.Game.Hud;
 using Keldrun.Game.State;
+using Keldrun.Kit.Characters;
 using Keldrun.Kit.Navigation;
 using Keldrun.Kit.Player;
 using Keldrun.Kit.Weapons;
@@ -42,4 +43,12 @@ public sealed partial class game_starter
 
     /// <summary>The enemies' walking grid, for the environment now switched on.</summary>
     private void BuildWalkersGrid() => NavGrid.BuildForEnvironment(World);
+
+    /// <summary>A companion of team deathmatch: it pushes toward the enemy rather than waiting by the player.</summary>
+    private void SpawnCompanion(Transform at)
+    {
+        var companion = Instantiate(PlayersTdm!, at.Position, at.Rotation);
+        var ai = companion.GetComponent<AI>();
+        if (ai != null) ai.HuntEnemies = true;
+    }
 }

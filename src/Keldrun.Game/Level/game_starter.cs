@@ -147,7 +147,7 @@ public sealed partial class game_starter : Component
                 for (int i = 1; i <= 3; i++)
                 {
                     var t = SpawningPointsPlayersTdm[i].Transform;
-                    Instantiate(PlayersTdm, t.Position, t.Rotation);
+                    SpawnCompanion(t);
                 }
             Player.SetActive(true);
             WaveSystem?.SpawnEnemyNewTdm();
@@ -172,7 +172,8 @@ public sealed partial class game_starter : Component
 
         bool tdm = World.Session.GameManager.ModeNum == 1;
         if (tdm) WaveSystem?.StartAllEnemiesHuntPlayer();
-        HudNavigationCanvas?.SetActive(!tdm);
+        // the radar shows both sides in team deathmatch too: it is how the player finds the fight
+        HudNavigationCanvas?.SetActive(true);
         LoadOutPanel?.SetActive(tdm);
         ShowModeObjects(tdm);
     }
@@ -243,7 +244,7 @@ public sealed partial class game_starter : Component
             if (PlayersTdm != null && SpawningPointsPlayersTdm.Count > 0)
             {
                 var t = SpawningPointsPlayersTdm[World.Random.Range(0, SpawningPointsPlayersTdm.Count)].Transform;
-                Instantiate(PlayersTdm, t.Position, t.Rotation);
+                SpawnCompanion(t);
             }
         }
         else

@@ -191,6 +191,9 @@ public static class LevelSceneBuilder
         starter.CrouchButton = player.CrouchButton;
         starter.OnTdmMode.AddRange(hud.TdmOnly);
         starter.OffOnTdmMode.AddRange(hud.CampaignOnly);
+        // team deathmatch keeps the radar; the compass strip would sit under the score boxes
+        foreach (var name in new[] { "compass", "heading" })
+            if (player.HudNavigation?.Transform.Find(name) is { } part) starter.OffOnTdmMode.Add(part.GameObject);
         // the level starter activates the player when it places it
         player.Root.SetActive(false);
         // reports the level's first start when the scene starts

@@ -51,6 +51,7 @@ public sealed class AI : Component
     private float _followedClueTime = float.NegativeInfinity;
     private float _lookRoundUntil;
     private float _legDeadline;
+    private float _escapeAngle;
 
     // --- flags the game drives ------------------------------------------------------
 
@@ -62,6 +63,8 @@ public sealed class AI : Component
     public bool huntPlayer { get; set; }
     /// <summary>Holds its (high) point, sees far and shoots straight.</summary>
     public bool IsSniper { get; set; }
+    /// <summary>A companion that pushes toward the enemy instead of keeping with the player (team deathmatch).</summary>
+    public bool HuntEnemies { get; set; }
     /// <summary>A point near the character the player's death replay flies to.</summary>
     public Transform? PlayerDeathCamTargetPoint { get; set; }
 
@@ -97,6 +100,10 @@ public sealed class AI : Component
     public float HearingRange { get; set; } = 40f;
     /// <summary>Walking pace while searching: quicker than a patrol, short of a run.</summary>
     public float SearchSpeed { get; set; } = 3.2f;
+    /// <summary>Soldiers (and the player) nearer than this step apart, so no two stand inside each other.</summary>
+    public float PersonalSpace { get; set; } = 1.1f;
+    /// <summary>Metres between the lines advancing companions take toward the enemy.</summary>
+    public float AdvanceSpacing { get; set; } = 7f;
     /// <summary>Where the soldier patrols around; its spawn point unless set.</summary>
     public Vector3 Home { get; set; }
 
@@ -160,6 +167,7 @@ public sealed class AI : Component
         _registry = TargetRegistry.For(World);
         _thinkOffset = World.Random.Range(0, Math.Max(1, ThinkInterval));
         _strafeDir = World.Random.Value < 0.5f ? -1f : 1f;
+        _escapeAngle = World.Random.Range(0f, MathF.PI * 2f);
     }
 
     protected override void Start()
@@ -232,7 +240,9 @@ public sealed class AI : Component
             case AIState.Hunt: UpdateHunt(dt); break;
             case AIState.Search: UpdateSearch(dt); break;
             case AIState.Sweep: UpdateSweep(dt); break;
+            case AIState.Advance: UpdateAdvance(dt); break;
         }
+        KeepApart(dt);
         if (AmAttacking && (State != AIState.Attack || Now - _lastShotAtPlayer > 3f)) AmAttacking = false;
         ApplyGravity(dt);
     }
@@ -267,6 +277,7 @@ public sealed class AI : Component
             case AIState.TakeCover: ClearPath(); _holdUntil = float.PositiveInfinity; break;
             case AIState.Search: EnterSearch(); break;
             case AIState.Sweep: EnterSweep(); break;
+            case AIState.Advance: ClearPath(); break;
         }
     }
 
@@ -282,7 +293,7 @@ public sealed class AI : Component
     /// <summary>Where a calm soldier goes: the default state for its kind and orders.</summary>
     private AIState RestingState()
     {
-        if (IsCompanion) return AIState.Follow;
+        if (IsCompanion) return HuntEnemies ? AIState.Advance : AIState.Follow;
         if (IsSniper) return AIState.Idle;
         if (huntPlayer) return AIState.Hunt;
         return AIState.Patrol;
@@ -302,7 +313,7 @@ public sealed class AI : Component
     private void UpdateIdle()
     {
         if (ShouldAttack) { Transition(AIState.Attack, "target in sight"); return; }
-        if (IsCompanion) { Transition(AIState.Follow, "companion keeps with the player"); return; }
+        if (IsCompanion) { Transition(RestingState(), HuntEnemies ? "companion pushes toward the enemy" : "companion keeps with the player"); return; }
         if (IsSniper)
         {
             // a sniper that knows where the player is keeps facing that way
@@ -341,7 +352,7 @@ public sealed class AI : Component
     private void UpdatePatrol(float dt)
     {
         if (ShouldAttack) { Transition(AIState.Attack, "target in sight"); return; }
-        if (IsCompanion) { Transition(AIState.Follow, "companion keeps with the player"); return; }
+        if (IsCompanion) { Transition(RestingState(), HuntEnemies ? "companion pushes toward the enemy" : "companion keeps with the player"); return; }
         if (IsSniper) { Transition(AIState.Idle, "snipers hold their point"); return; }
         if (huntPlayer) { Transition(AIState.Hunt, "told to hunt the player"); return; }
         if (IsAllowToAttack && Now - _hurtTime < 1f) { Transition(AIState.Chase, "shot at"); return; }
@@ -359,6 +370,7 @@ public sealed class AI : Component
     private void UpdateFollow(float dt)
     {
         if (ShouldAttack && !TooFarFromPlayer(LeashDistance * 0.8f)) { Transition(AIState.Attack, "enemy in sight"); return; }
+        if (HuntEnemies && IsCompanion) { Transition(AIState.Advance, "told to push toward the enemy"); return; }
         var player = _registry.Player;
         if (player == null || !player.IsAlive) return;
         var p = player.AimPoint;
@@ -377,9 +389,111 @@ public sealed class AI : Component
 
     private bool TooFarFromPlayer(float limit)
     {
-        if (!IsCompanion) return false;
+        if (!IsCompanion || HuntEnemies) return false;
         var player = _registry.Player;
         return player != null && FlatDistance(Transform.Position, player.AimPoint) > limit;
+    }
+
+    // --- Advance: a companion pushes toward the enemy ----------------------------------
+
+    private void UpdateAdvance(float dt)
+    {
+        if (ShouldAttack) { Transition(AIState.Attack, "enemy in sight"); return; }
+        if (!HuntEnemies || !IsCompanion) { Transition(RestingState(), "advance called off"); return; }
+        var enemy = NearestEnemy(out int line);
+        var player = _registry.Player;
+        if (enemy == null)
+        {
+            // nobody to push at: keep with the player meanwhile
+            if (player != null && player.IsAlive && FlatDistance(Transform.Position, player.AimPoint) > FollowStartDistance)
+                MoveTo(player.AimPoint, WalkSpeed * 1.3f, FollowDistance, dt);
+            return;
+        }
+        var at = MathX.Flat(enemy.AimPoint);
+        var pos = Transform.Position;
+        // the squad's axis runs from the player to the enemy; each companion keeps its own line
+        // beside it, so they come at the enemy spread out, and the lines narrow near it
+        var origin = player != null && player.IsAlive ? MathX.Flat(player.AimPoint) : MathX.Flat(pos);
+        var axis = at - origin;
+        float length = axis.Length();
+        Vector3 goal = at;
+        float stop = PreferredRange * 0.75f;
+        if (length > PreferredRange)
+        {
+            var dir = axis / length;
+            var side = new Vector3(-dir.Z, 0f, dir.X);
+            float along = Vector3.Dot(MathX.Flat(pos) - origin, dir);
+            float ahead = Math.Clamp(along + 15f, 0f, length - PreferredRange * 0.75f);
+            float spread = line * AdvanceSpacing * Math.Clamp((length - along - PreferredRange) / 25f, 0.4f, 1f);
+            var onLine = origin + dir * ahead + side * spread;
+            var nav = Nav;
+            if (nav == null || nav.MayWalk(onLine)) { goal = onLine; stop = 1f; }
+        }
+        MoveTo(new Vector3(goal.X, pos.Y, goal.Z), RunSpeed, stop, dt);
+    }
+
+    /// <summary>The nearest living enemy, and this companion's line: -1, 0 or 1 by its place among the companions.</summary>
+    private ITargetable? NearestEnemy(out int line)
+    {
+        ITargetable? best = null;
+        float bestD = float.MaxValue;
+        int index = 0, mine = 0;
+        var pos = Transform.Position;
+        var targets = _registry.Targets;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (!t.IsAlive) continue;
+            if (t.Team == Team)
+            {
+                if (ReferenceEquals(t, _damage)) mine = index;
+                index++;
+                continue;
+            }
+            float d = Vector3.DistanceSquared(pos, t.AimPoint);
+            if (d < bestD) { bestD = d; best = t; }
+        }
+        line = mine % 3 - 1;
+        return best;
+    }
+
+    /// <summary>Steps away from anyone standing too close (other soldiers, the player), whatever the state.</summary>
+    private void KeepApart(float dt)
+    {
+        var pos = Transform.Position;
+        var push = Vector3.Zero;
+        var targets = _registry.Targets;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (ReferenceEquals(t, _damage) || !t.IsAlive) continue;
+            push += Repulsion(pos, t.AimPoint);
+        }
+        var player = _registry.Player;
+        if (player != null && player.IsAlive && !Contains(targets, player)) push += Repulsion(pos, player.AimPoint);
+        if (push == Vector3.Zero) return;
+        var delta = push * dt;
+        var nav = Nav;
+        if (nav != null && !nav.MayWalk(pos + delta)) return;
+        if (_motor != null && _motor.Enabled) _motor.Move(delta);
+        else Transform.Position += delta;
+    }
+
+    private Vector3 Repulsion(Vector3 pos, Vector3 other)
+    {
+        float dx = pos.X - other.X, dz = pos.Z - other.Z;
+        if (MathF.Abs(pos.Y + 1.25f - other.Y) > 1.5f) return Vector3.Zero; // on another floor
+        float d2 = dx * dx + dz * dz;
+        if (d2 >= PersonalSpace * PersonalSpace) return Vector3.Zero;
+        float d = MathF.Sqrt(d2);
+        Vector3 away;
+        if (d < 1e-3f)
+        {
+            // standing on the very same spot: each leaves its own way
+            away = new Vector3(MathF.Cos(_escapeAngle), 0f, MathF.Sin(_escapeAngle));
+        }
+        else away = new Vector3(dx / d, 0f, dz / d);
+        return away * ((PersonalSpace - d) / PersonalSpace * 6f);
     }
 
     // --- Chase: to where the target was last seen -----------------------------------

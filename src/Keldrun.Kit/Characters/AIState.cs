@@ -21,6 +21,8 @@ public enum AIState
     Search,
     /// <summary>No lead left: walking from place to place across the level, looking.</summary>
     Sweep,
+    /// <summary>A companion pushing toward the nearest enemy on its own line, spread from the others.</summary>
+    Advance,
     Dead,
 }
 

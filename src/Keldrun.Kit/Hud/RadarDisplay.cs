@@ -8,9 +8,9 @@ using Keldrun.Kit.Damage;
 namespace Keldrun.Kit.Hud;
 
 /// <summary>
-/// The radar: living enemies as red dots around the player, turned with the player's heading
-/// (ahead is up), out to <see cref="Range"/> metres; farther ones sit on the rim, smaller.
-/// A ring pulses outward now and then.
+/// The radar: living enemies as red dots and the player's companions as blue ones around the
+/// player, turned with the player's heading (ahead is up), out to <see cref="Range"/> metres;
+/// farther ones sit on the rim, smaller. A ring pulses outward now and then.
 /// </summary>
 public sealed class RadarDisplay : Component
 {
@@ -26,6 +26,11 @@ public sealed class RadarDisplay : Component
     private float _pulse;
 
     public int VisibleDots { get; private set; }
+    /// <summary>Of the dots shown, those of the player's side.</summary>
+    public int FriendlyDots { get; private set; }
+
+    public static readonly Color32 EnemyColor = new(255, 70, 55);
+    public static readonly Color32 FriendColor = new(80, 160, 255);
 
     /// <summary>Canvas offset of dot <paramref name="i"/> from the radar's centre (tests).</summary>
     public Vector2 DotOffset(int i) => i < _dotRects.Length ? _dotRects[i].AnchoredPosition : Vector2.Zero;
@@ -39,7 +44,7 @@ public sealed class RadarDisplay : Component
             var r = UIBuild.Rect(face, "dot_" + i).At(new Vector2(0.5f, 0.5f), new Vector2(13, 13));
             var img = r.GameObject.AddComponent<Image>();
             img.Sprite = HudSprites.RadarDot;
-            img.Color = new Color32(255, 70, 55);
+            img.Color = EnemyColor;
             img.RaycastTarget = false;
             img.Enabled = false;
             _dots[i] = img;
@@ -55,7 +60,7 @@ public sealed class RadarDisplay : Component
         if (Pulse != null) Pulse.Scale = 0.1f + _pulse * 0.95f;
         if (PulseImage != null) PulseImage.Color = new Color32(120, 255, 160, (byte)(120 * (1f - _pulse)));
 
-        int used = 0;
+        int used = 0, friends = 0;
         if (Player != null)
         {
             var forward = MathX.Flat(Player.Forward);
@@ -66,7 +71,10 @@ public sealed class RadarDisplay : Component
             for (int i = 0; i < targets.Count && used < _dots.Length; i++)
             {
                 var t = targets[i];
-                if (t.Team != Team.Enemy || !t.IsAlive) continue;
+                if (!t.IsAlive) continue;
+                bool friend = t.Team != Team.Enemy;
+                // the player is the arrow in the middle
+                if (friend && MathX.Flat(t.AimPoint - origin).LengthSquared() < 0.25f) continue;
                 var d = t.AimPoint - origin;
                 float x = Vector3.Dot(d, right), z = Vector3.Dot(d, forward);
                 var p = new Vector2(x, -z) * (Radius / Range);
@@ -77,12 +85,15 @@ public sealed class RadarDisplay : Component
                 var rect = _dotRects[used];
                 rect.AnchoredPosition = p;
                 rect.Scale = far ? 0.65f : 1f;
-                img.Color = far ? new Color32(255, 90, 70, 150) : new Color32(255, 70, 55, 255);
+                var color = friend ? FriendColor : EnemyColor;
+                img.Color = far ? color.WithAlpha(150) : color;
                 if (!img.Enabled) img.Enabled = true;
                 used++;
+                if (friend) friends++;
             }
         }
         for (int i = used; i < VisibleDots && i < _dots.Length; i++) _dots[i].Enabled = false;
         VisibleDots = used;
+        FriendlyDots = friends;
     }
 }

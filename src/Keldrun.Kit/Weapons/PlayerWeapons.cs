@@ -137,7 +137,28 @@ public sealed class PlayerWeapons : Component
     // --- selection ------------------------------------------------------------------------------
 
     private bool IsSelectable(int slot) =>
-        slot >= 0 && slot < weaponOrder.Count && weaponOrder[slot] != null && weaponOrder[slot].haveWeapon;
+        slot >= 0 && slot < weaponOrder.Count && weaponOrder[slot] != null && weaponOrder[slot].haveWeapon &&
+        (OnlySlot < 0 || slot == OnlySlot);
+
+    /// <summary>The one slot that may be held (a team deathmatch loadout), or -1 for any owned weapon.</summary>
+    public int OnlySlot { get; private set; } = -1;
+
+    /// <summary>
+    /// Limits the weapons in hand to <paramref name="slot"/> and holds it (-1 lifts the limit).
+    /// A slot that cannot be held (not owned, no such weapon) leaves no limit, with a log line.
+    /// </summary>
+    public bool LimitTo(int slot)
+    {
+        OnlySlot = -1;
+        if (slot < 0) return true;
+        if (!IsSelectable(slot))
+        {
+            World.Log.Warning($"Weapon slot {slot} cannot be held ({weaponOrder.Count} weapons); every owned weapon stays in reach");
+            return false;
+        }
+        OnlySlot = slot;
+        return Select(slot, RememberSelection);
+    }
 
     /// <summary>Switches to the weapon in <paramref name="slot"/> (the weapon buttons and loadouts).</summary>
     public void WeaponButtonPressed(int slot) => Select(slot, RememberSelection);

@@ -1,8 +1,12 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Game.Hud;
 using Keldrun.Game.Level;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.Tests.Scenes;
 using Keldrun.Game.State;
 using Keldrun.Kit.Characters;
+using Keldrun.Kit.Hud;
 using Keldrun.Kit.Player;
 
 namespace Keldrun.Game.Tests.Level;
@@ -67,5 +71,58 @@ public class LevelFightTests
 
         Assert.True(found, $"nobody came in 150 s ({starter.Environments[starter.SelectedEnvironment].Name}): " +
                            string.Join("; ", enemies.Select(e => $"{e.GetComponent<AI>()!.State} ({e.GetComponent<AI>()!.LastTransition.Reason})")));
+    }
+
+    [Fact]
+    public void TeamDeathmatch_KeepsTheRadar_WithBothSidesOnIt()
+    {
+        var run = Level(1);
+        Start(run);
+        var starter = run.Find<game_starter>();
+        var radar = run.Find<RadarDisplay>();
+        Assert.True(starter.HudNavigationCanvas!.ActiveInHierarchy, "the radar is hidden in team deathmatch");
+        Assert.True(radar.GameObject.ActiveInHierarchy);
+        Assert.Equal(3, radar.FriendlyDots);
+        Assert.Equal(4, radar.VisibleDots - radar.FriendlyDots);
+    }
+
+    [Theory]
+    [MemberData(nameof(SeedPerEnvironment))]
+    public void TeamDeathmatchCompanions_LeaveTheSpawnForTheFight_WhileThePlayerWaits(int seed)
+    {
+        var run = Level(1, seed);
+        Start(run);
+        var spawn = run.Find<game_starter>().SpawningPointsPlayersTdm[0].Transform.Position;
+        var farthest = new Dictionary<GameObject, float>();
+
+        for (int f = 0; f < 60 * 30; f++)
+        {
+            run.Host.Step();
+            foreach (var c in run.World.FindGameObjectsWithTag(SoldierTemplates.CompanionTag))
+            {
+                float d = MathX.Flat(c.Transform.Position - spawn).Length();
+                farthest[c] = farthest.TryGetValue(c, out var was) ? MathF.Max(was, d) : d;
+            }
+        }
+
+        int advanced = farthest.Values.Count(d => d > 15f);
+        Assert.True(advanced >= 2, $"companions got at most {string.Join(", ", farthest.Values.Select(d => d.ToString("0")))} m from the spawn");
+    }
+
+    [Fact]
+    public void TheLoadoutChosen_IsTheOnlyWeaponInHand()
+    {
+        var run = Level(1);
+        Start(run);
+        var loadout = run.Find<LodoutHandler>();
+        loadout.OnLoadOutsPanels(1); // the shotgun: weapon slot 2
+        run.Host.Steps((int)(60 * (loadout.TimerForLoadOut + 0.5f)));
+        var weapons = run.Find<FPSPlayer>().Weapons!;
+        Assert.Equal(2, weapons.currentWeapon);
+
+        for (int slot = 0; slot < weapons.weaponOrder.Count; slot++)
+            if (slot != 2) Assert.False(weapons.SelectWeapon(slot), $"slot {slot} could be taken up");
+        weapons.CycleWeapon(1);
+        Assert.Equal(2, weapons.currentWeapon);
     }
 }

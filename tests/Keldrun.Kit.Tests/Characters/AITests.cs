@@ -213,6 +213,58 @@ public class AITests
     }
 
     [Fact]
+    public void Companions_told_to_hunt_spread_out_and_push_toward_the_enemy_without_standing_inside_each_other()
+    {
+        var w = Yard();
+        w.AddPlayer(new Vector3(-40, 0, 40));
+        // an enemy across the yard, holding its fire
+        var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(30, 0, -40));
+        var spots = new[] { new Vector3(-38, 0, 36), new Vector3(-35, 0, 38), new Vector3(-35, 0, 38) }; // two on one spot
+        var squad = spots.Select(p => w.Spawn(SoldierTemplates.Companion(), p)).ToList();
+        foreach (var c in squad)
+        {
+            c.GetComponent<AI>()!.HuntEnemies = true;
+            c.GetComponent<NPCAttack>()!.Enabled = false; // they close in without ending the test by a kill
+        }
+        float Gap(int i, int j) => MathX.Flat(squad[i].Transform.Position - squad[j].Transform.Position).Length();
+        float start = squad.Average(c => Vector3.Distance(c.Transform.Position, enemy.Transform.Position));
+        float closest = float.MaxValue, widest = 0f;
+
+        for (int f = 0; f < 60 * 25; f++)
+        {
+            w.Steps(1);
+            if (f < 60) continue; // a second to step apart
+            for (int i = 0; i < 3; i++)
+                for (int j = i + 1; j < 3; j++)
+                {
+                    closest = MathF.Min(closest, Gap(i, j));
+                    if (f < 60 * 8) widest = MathF.Max(widest, Gap(i, j));
+                }
+        }
+
+        foreach (var c in squad)
+        {
+            var ai = c.GetComponent<AI>()!;
+            float now = Vector3.Distance(c.Transform.Position, enemy.Transform.Position);
+            Assert.True(now < start - 30f, $"{c.Name} at {c.Transform.Position}, {now:0} m from the enemy (from {start:0}), {ai.State}: {ai.LastTransition.Reason}");
+        }
+        Assert.True(closest > 0.8f, $"two companions came within {closest:0.00} m");
+        Assert.True(widest > 6f, $"the squad stayed within {widest:0.0} m of itself");
+    }
+
+    [Fact]
+    public void Two_soldiers_put_on_the_same_spot_step_apart()
+    {
+        var w = Yard();
+        var a = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(20, 0, 20));
+        var b = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(20, 0, 20));
+        foreach (var s in new[] { a, b }) s.GetComponent<AI>()!.PatrolRadius = 2.1f; // stay about home
+        w.Steps(60);
+        Assert.True(MathX.Flat(a.Transform.Position - b.Transform.Position).Length() > 0.8f,
+            $"{a.Transform.Position} and {b.Transform.Position}");
+    }
+
+    [Fact]
     public void A_companion_follows_the_player()
     {
         var w = new KitTestWorld();

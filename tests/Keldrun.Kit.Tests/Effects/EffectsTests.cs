@@ -147,7 +147,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void The_radar_shows_living_enemies_turned_with_the_player()
+    public void The_radar_shows_living_enemies_and_friends_turned_with_the_player()
     {
         Target? ahead = null, right = null, friend = null, dead = null;
         var w = new PlayerWorld(extra: scene =>
@@ -167,11 +167,14 @@ public sealed class EffectsTests
             dead = Make("dead", new Vector3(-20, 0, 0), Team.Enemy, false);
         });
         var radar = w.Handles.RadarHandler!.Radar!.GetComponent<Kit.Hud.RadarDisplay>()!;
-        Assert.Equal(2, radar.VisibleDots);
+        Assert.Equal(3, radar.VisibleDots);
+        Assert.Equal(1, radar.FriendlyDots);
         var a = radar.DotOffset(0);
         var b = radar.DotOffset(1);
+        var f = radar.DotOffset(2);
         Assert.True(a.Y < -30f && MathF.Abs(a.X) < 1f, $"ahead at {a}");
         Assert.True(b.X > 30f && MathF.Abs(b.Y) < 1f, $"right at {b}");
+        Assert.True(f.Y > 20f && MathF.Abs(f.X) < 1f, $"the friend behind at {f}");
 
         // turned to face +X, the enemy on the right is now ahead
         w.Handles.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
@@ -179,7 +182,7 @@ public sealed class EffectsTests
         Assert.True(radar.DotOffset(1).Y < -30f);
         ahead!.Alive = false;
         w.Steps(1);
-        Assert.Equal(1, radar.VisibleDots);
+        Assert.Equal(2, radar.VisibleDots);
     }
 
     [Fact]
