@@ -11,7 +11,18 @@ public sealed partial class LodoutHandler
     private void EquipSlot(int slot)
     {
         PlayerWeaponScript ??= World.FindObjectOfType<PlayerWeapons>(includeInactive: true);
-        // the loadout is the weapon in hand until the next loadout: the others stay out of reach
-        PlayerWeaponScript?.LimitTo(slot);
+        // the loadout is the weapon in hand until the next loadout, with the pistol for when it
+        // runs dry: the other weapons stay out of reach
+        PlayerWeaponScript?.LimitTo(slot, sidearm: WeaponDefaults.Pistol);
+    }
+
+    /// <summary>
+    /// With one weapon and a pistol in hand, a kill by the player hands the weapon in hand the
+    /// fallen soldier's magazine, so a long life does not end in an empty gun.
+    /// </summary>
+    public void SoldierDownByPlayer()
+    {
+        PlayerWeaponScript ??= World.FindObjectOfType<PlayerWeapons>(includeInactive: true);
+        if (PlayerWeaponScript is { OnlySlot: >= 0 }) PlayerWeaponScript.TakeMagazine();
     }
 }

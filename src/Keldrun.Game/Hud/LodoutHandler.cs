@@ -8,7 +8,7 @@ namespace Keldrun.Game.Hud;
 /// <summary>
 /// The loadout panel of team deathmatch: each time it opens the player picks a loadout for
 /// <see cref="TimerForLoadOut"/> seconds, taking no damage meanwhile; then the chosen weapon is
-/// equipped, and is the only one the player can hold until the next loadout.
+/// equipped, and with the pistol as its sidearm is all the player can hold until the next loadout.
 /// </summary>
 public sealed partial class LodoutHandler : Component
 {

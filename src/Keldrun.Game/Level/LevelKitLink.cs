@@ -57,6 +57,7 @@ public sealed class LevelKitLink : Component, IKitGame
         }
         if (death.ByPlayer && GameManagerScript != null) World.Session.GameManager.SoldiersKilledByPlayerTDM++;
         KillFeed?.Report(death);
+        if (death.ByPlayer && !death.IsCompanion) LoadOutHandler?.SoldierDownByPlayer();
     }
 
     public void HeadShot() => InGameGuiScript?.PlayHeadShot();

@@ -52,6 +52,7 @@ public sealed class AI : Component
     private float _lookRoundUntil;
     private float _legDeadline;
     private float _escapeAngle;
+    private Vector3 _squadOrigin;
 
     // --- flags the game drives ------------------------------------------------------
 
@@ -104,6 +105,8 @@ public sealed class AI : Component
     public float PersonalSpace { get; set; } = 1.1f;
     /// <summary>Metres between the lines advancing companions take toward the enemy.</summary>
     public float AdvanceSpacing { get; set; } = 7f;
+    /// <summary>How far ahead of the player, toward the enemy, an advancing companion goes: a squad, not three loners.</summary>
+    public float LeadDistance { get; set; } = 20f;
     /// <summary>Where the soldier patrols around; its spawn point unless set.</summary>
     public Vector3 Home { get; set; }
 
@@ -173,6 +176,7 @@ public sealed class AI : Component
     protected override void Start()
     {
         if (Home == default) Home = Transform.Position;
+        _squadOrigin = MathX.Flat(Transform.Position);
         _yaw = MathX.YawOf(Transform.Forward);
         EnterState(State);
     }
@@ -389,8 +393,9 @@ public sealed class AI : Component
 
     private bool TooFarFromPlayer(float limit)
     {
-        if (!IsCompanion || HuntEnemies) return false;
+        if (!IsCompanion) return false;
         var player = _registry.Player;
+        if (HuntEnemies) limit += LeadDistance;
         return player != null && FlatDistance(Transform.Position, player.AimPoint) > limit;
     }
 
@@ -412,8 +417,10 @@ public sealed class AI : Component
         var at = MathX.Flat(enemy.AimPoint);
         var pos = Transform.Position;
         // the squad's axis runs from the player to the enemy; each companion keeps its own line
-        // beside it, so they come at the enemy spread out, and the lines narrow near it
-        var origin = player != null && player.IsAlive ? MathX.Flat(player.AimPoint) : MathX.Flat(pos);
+        // beside it, no farther ahead than the lead, so they come at the enemy spread out with
+        // the player, and the lines narrow near it
+        if (player != null && player.IsAlive) _squadOrigin = MathX.Flat(player.AimPoint);
+        var origin = _squadOrigin;
         var axis = at - origin;
         float length = axis.Length();
         Vector3 goal = at;
@@ -423,7 +430,7 @@ public sealed class AI : Component
             var dir = axis / length;
             var side = new Vector3(-dir.Z, 0f, dir.X);
             float along = Vector3.Dot(MathX.Flat(pos) - origin, dir);
-            float ahead = Math.Clamp(along + 15f, 0f, length - PreferredRange * 0.75f);
+            float ahead = Math.Clamp(along + 15f, 0f, MathF.Min(length - PreferredRange * 0.75f, LeadDistance));
             float spread = line * AdvanceSpacing * Math.Clamp((length - along - PreferredRange) / 25f, 0.4f, 1f);
             var onLine = origin + dir * ahead + side * spread;
             var nav = Nav;

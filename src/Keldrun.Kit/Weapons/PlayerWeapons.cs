@@ -138,18 +138,21 @@ public sealed class PlayerWeapons : Component
 
     private bool IsSelectable(int slot) =>
         slot >= 0 && slot < weaponOrder.Count && weaponOrder[slot] != null && weaponOrder[slot].haveWeapon &&
-        (OnlySlot < 0 || slot == OnlySlot);
+        (OnlySlot < 0 || slot == OnlySlot || slot == SidearmSlot);
 
-    /// <summary>The one slot that may be held (a team deathmatch loadout), or -1 for any owned weapon.</summary>
+    /// <summary>The slot the player is limited to (a team deathmatch loadout), or -1 for any owned weapon.</summary>
     public int OnlySlot { get; private set; } = -1;
+    /// <summary>The one other slot allowed under a limit (the sidearm), or -1.</summary>
+    public int SidearmSlot { get; private set; } = -1;
 
     /// <summary>
-    /// Limits the weapons in hand to <paramref name="slot"/> and holds it (-1 lifts the limit).
-    /// A slot that cannot be held (not owned, no such weapon) leaves no limit, with a log line.
+    /// Limits the weapons in hand to <paramref name="slot"/> (and <paramref name="sidearm"/>, for
+    /// when it runs dry) and holds it; -1 lifts the limit. A slot that cannot be held (not
+    /// owned, no such weapon) leaves no limit, with a log line.
     /// </summary>
-    public bool LimitTo(int slot)
+    public bool LimitTo(int slot, int sidearm = -1)
     {
-        OnlySlot = -1;
+        OnlySlot = SidearmSlot = -1;
         if (slot < 0) return true;
         if (!IsSelectable(slot))
         {
@@ -157,7 +160,22 @@ public sealed class PlayerWeapons : Component
             return false;
         }
         OnlySlot = slot;
+        SidearmSlot = sidearm;
         return Select(slot, RememberSelection);
+    }
+
+    /// <summary>
+    /// One clip's worth of reserve rounds for the weapon in hand, up to four clips or its usual
+    /// reserve (a magazine taken off a fallen soldier). False when it takes no rounds.
+    /// </summary>
+    public bool TakeMagazine()
+    {
+        var w = CurrentWeapon;
+        if (w == null || w.bulletsPerClip <= 0) return false;
+        int cap = Math.Max(w.Stats.Reserve, w.bulletsPerClip * 4);
+        if (w.ammo >= cap) return false;
+        w.ammo = Math.Min(cap, w.ammo + w.bulletsPerClip);
+        return true;
     }
 
     /// <summary>Switches to the weapon in <paramref name="slot"/> (the weapon buttons and loadouts).</summary>

@@ -6,6 +6,7 @@ using Keldrun.Game.Scenes;
 using Keldrun.Game.Tests.Scenes;
 using Keldrun.Game.State;
 using Keldrun.Kit.Characters;
+using Keldrun.Kit.Damage;
 using Keldrun.Kit.Hud;
 using Keldrun.Kit.Player;
 
@@ -105,12 +106,12 @@ public class LevelFightTests
             }
         }
 
-        int advanced = farthest.Values.Count(d => d > 15f);
+        int advanced = farthest.Values.Count(d => d > 16f);
         Assert.True(advanced >= 2, $"companions got at most {string.Join(", ", farthest.Values.Select(d => d.ToString("0")))} m from the spawn");
     }
 
     [Fact]
-    public void TheLoadoutChosen_IsTheOnlyWeaponInHand()
+    public void TheLoadoutChosen_AndItsSidearm_AreTheOnlyWeaponsInHand()
     {
         var run = Level(1);
         Start(run);
@@ -120,9 +121,32 @@ public class LevelFightTests
         var weapons = run.Find<FPSPlayer>().Weapons!;
         Assert.Equal(2, weapons.currentWeapon);
 
-        for (int slot = 0; slot < weapons.weaponOrder.Count; slot++)
+        for (int slot = 1; slot < weapons.weaponOrder.Count; slot++)
             if (slot != 2) Assert.False(weapons.SelectWeapon(slot), $"slot {slot} could be taken up");
-        weapons.CycleWeapon(1);
-        Assert.Equal(2, weapons.currentWeapon);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            weapons.CycleWeapon(1);
+            seen.Add(weapons.currentWeapon);
+        }
+        Assert.Equal(new[] { 0, 2 }, seen.Order());
+    }
+
+    [Fact]
+    public void InTeamDeathmatch_AKillByThePlayer_HandsTheWeaponInHandTheFallensMagazine()
+    {
+        var run = Level(1);
+        Start(run);
+        var loadout = run.Find<LodoutHandler>();
+        run.Host.Steps((int)(60 * (loadout.TimerForLoadOut + 0.5f)));
+        var weapon = run.Find<FPSPlayer>().Weapons!.CurrentWeapon!;
+        weapon.ammo = 0;
+        var enemy = run.Find<game_starter>().WaveSystem!.EnemySpawned[0].GetComponent<CharacterDamage>()!;
+        enemy.CanGetDamage = true;
+
+        enemy.ApplyDamage(new DamageInfo(10000f, DamageKind.Bullet, enemy.Transform.Position + Vector3.UnitY, Vector3.UnitX, null, true));
+
+        Assert.True(enemy.IsDead);
+        Assert.Equal(weapon.bulletsPerClip, weapon.ammo);
     }
 }

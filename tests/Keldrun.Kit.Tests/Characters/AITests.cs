@@ -213,10 +213,10 @@ public class AITests
     }
 
     [Fact]
-    public void Companions_told_to_hunt_spread_out_and_push_toward_the_enemy_without_standing_inside_each_other()
+    public void Companions_told_to_hunt_spread_out_ahead_of_the_player_toward_the_enemy_without_standing_inside_each_other()
     {
         var w = Yard();
-        w.AddPlayer(new Vector3(-40, 0, 40));
+        var player = w.AddPlayer(new Vector3(-40, 0, 40));
         // an enemy across the yard, holding its fire
         var enemy = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(30, 0, -40));
         var spots = new[] { new Vector3(-38, 0, 36), new Vector3(-35, 0, 38), new Vector3(-35, 0, 38) }; // two on one spot
@@ -246,7 +246,9 @@ public class AITests
         {
             var ai = c.GetComponent<AI>()!;
             float now = Vector3.Distance(c.Transform.Position, enemy.Transform.Position);
-            Assert.True(now < start - 30f, $"{c.Name} at {c.Transform.Position}, {now:0} m from the enemy (from {start:0}), {ai.State}: {ai.LastTransition.Reason}");
+            Assert.True(now < start - 12f, $"{c.Name} at {c.Transform.Position}, {now:0} m from the enemy (from {start:0}), {ai.State}: {ai.LastTransition.Reason}");
+            // ahead of the player, not off on its own
+            Assert.InRange(MathX.Flat(c.Transform.Position - player.Transform.Position).Length(), 10f, ai.LeadDistance + ai.AdvanceSpacing + 3f);
         }
         Assert.True(closest > 0.8f, $"two companions came within {closest:0.00} m");
         Assert.True(widest > 6f, $"the squad stayed within {widest:0.0} m of itself");
