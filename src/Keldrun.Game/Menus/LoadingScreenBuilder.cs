@@ -31,10 +31,10 @@ public static class LoadingScreenBuilder
         // "Loading" ends where the dots begin, so they read as one word however wide the font draws it
         var caption = UIBuild.Label(panel, "loading_caption", "Loading", new Vector2(0.5f, 0.72f), new Vector2(200, 40),
             new Vector2(-360, -44), 28f, TextAnchor.MiddleLeft);
-        caption.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+        caption.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.72f);
         var dots = UIBuild.Label(panel, "loading_string", "", new Vector2(0.5f, 0.72f), new Vector2(80, 40),
             new Vector2(-360, -44), 28f, TextAnchor.MiddleLeft);
-        dots.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+        dots.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.72f);
         dots.GameObject.AddComponent<FollowText>().Leader = caption;
         var percent = UIBuild.Label(panel, "percentage_loaded", "0%", new Vector2(0.5f, 0.72f), new Vector2(140, 40),
             new Vector2(290, -44), 28f, TextAnchor.MiddleRight, UIBuild.AccentColor);

@@ -65,6 +65,9 @@ public class ScreenTextTests
         float gap = dotsDrawn.X - captionDrawn.XMax;
         Assert.InRange(gap, -1f, 1f);
         Assert.Equal(captionDrawn.Center.Y, dotsDrawn.Center.Y, 1f);
+        // and the percentage stands on the same line
+        var percent = elements.Single(e => e.Object == HudFixtureChild(loading, "percentage_loaded").GameObject).Rect;
+        Assert.Equal(captionDrawn.Center.Y, percent.Center.Y, 1f);
     }
 
     private static Text HudFixtureChild(GameObject root, string name)
