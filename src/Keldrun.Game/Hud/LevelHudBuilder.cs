@@ -491,6 +491,7 @@ public static class LevelHudBuilder
         // inside a box each bar takes half the box, less a margin at the rounded corners
         UiKit.LightBars(box, 8f, size.X / 2 - 26, 26);
         UiKit.LabelAt(box, "title", title, new Vector2(size.X / 2, 62), new Vector2(size.X - 40, 64), 48f, titleColor);
+        SlideIn.Add(box);
         UiKit.WantsPointer(panel);
         panel.SetActive(false);
         return panel;
@@ -557,6 +558,7 @@ public static class LevelHudBuilder
         gui.game_end_total_coins = coins;
         RewardRow(campaign, gui, new Vector2(410, 372));
         EndButtons(campaign, gui, 410, 520, next: true);
+        SlideIn.Add(campaign);
         campaign.SetActive(false);
 
         // team deathmatch: the character panel first, then the score panel
@@ -621,6 +623,7 @@ public static class LevelHudBuilder
             gui.CharShowTexts.Add(kills);
         }
         var proceed = Wide(box, "continue_button", "CONTINUE", new Vector2(500, 528), gui.ContinuePressed, UiKit.Green, 420);
+        SlideIn.Add(box);
         UiKit.WantsPointer(box, proceed, proceed);
     }
 
@@ -673,6 +676,7 @@ public static class LevelHudBuilder
         var home = UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(210, 580), new Vector2(220, 76), gui.home_btn_pressed, UiKit.Navy, 32f);
         var restart = UiKit.ButtonAt(box, "restart_button", "RESTART", new Vector2(500, 580), new Vector2(220, 76), gui.restart_btn_pressed, UiKit.PoliceBlue, 32f);
         UiKit.WantsPointer(box, home, next, restart);
+        SlideIn.Add(box);
         box.SetActive(false);
     }
 
