@@ -22,11 +22,24 @@ public sealed partial class game_starter
 
     private FPSPlayer? KitPlayer => FpsPlayer?.GetComponent<FPSPlayer>();
 
-    /// <summary>Marks the weapon slots the player owns (slot 0 stays as its template has it).</summary>
+    /// <summary>
+    /// Marks the weapon slots the player owns: the starting weapon, those bought or given, and
+    /// in team deathmatch the loadouts' weapons (a loadout equips slot loadout + 1). Slot 0
+    /// stays as its template has it.
+    /// </summary>
     public void MakeGunsEquipped()
     {
+        var weapons = FpsPlayer?.GetComponent<FPSPlayer>()?.Weapons;
+        IReadOnlyList<int> order = weapons?.WeaponOrderNumber ?? WeaponDefaults.WeaponOrderNumber();
+        var issued = new List<int>();
+        if (World.Session.GameManager.ModeNum == 1)
+        {
+            int loadouts = LoadOutPanel?.GetComponent<LodoutHandler>()?.LoadOutButtons.Count ?? 0;
+            for (int i = 0; i < loadouts; i++) issued.Add(i + 1);
+        }
+        var owned = WeaponOwnership.OwnedSlots(World.Prefs, WeaponsAvailable.Count, order, issued);
         for (int n = 1; n < WeaponsAvailable.Count; n++)
-            if (World.Prefs.HasKey(PrefKeys.GiftWeapon(n)) && WeaponsAvailable[n] != null) WeaponsAvailable[n].haveWeapon = true;
+            if (WeaponsAvailable[n] != null) WeaponsAvailable[n].haveWeapon = owned[n];
     }
 
     /// <summary>Full hit points, the view and mouse look back, the weapon set started again.</summary>

@@ -96,7 +96,12 @@ public static class LevelSceneBuilder
         yield return 0.65f;
 
         // --- the player (its camera is the main camera; its weapon effects serve the whole scene) ------
-        var player = PlayerFactory.Build(scene, new PlayerOptions { PlayerSpeed = scene.World.Session.GameManager.PlayerSpeed });
+        var player = PlayerFactory.Build(scene, new PlayerOptions
+        {
+            PlayerSpeed = scene.World.Session.GameManager.PlayerSpeed,
+            // the level starter hands out the weapons the player owns
+            AllWeaponsOwned = false,
+        });
         player.MainCamera.Far = air_strike_movement.NormalFar;
         SceneAudio.AddInterfaceSounds(player.MainCamera.GameObject);
         SceneAudio.AddSwitches(scene);

@@ -128,6 +128,11 @@ public static class PlayerFactory
         var available = new List<WeaponBehavior>(table.Weapons.Length);
         foreach (var stats in table.Weapons) available.Add(BuildWeapon(scene, weaponsObject, weapons, stats.Clone(), options.Sleeve));
         weapons.weaponOrder = available;
+        if (!options.AllWeaponsOwned)
+        {
+            int starting = table.WeaponOrderNumber.Length > 1 ? table.WeaponOrderNumber[1] : table.FirstWeapon;
+            for (int slot = 0; slot < available.Count; slot++) available[slot].haveWeapon = slot == starting;
+        }
         weapons.Knife = BuildKnife(scene, weaponsObject, options.Sleeve);
         var presentation = weaponsObject.AddComponent<WeaponPresentation>();
         presentation.Weapons = weapons;

@@ -19,6 +19,11 @@ public sealed class PlayerOptions
     public bool DesktopControls { get; init; } = true;
     /// <summary>Adds the scene's <see cref="Effects.WeaponEffects"/> (one per scene; leave off if the scene makes its own).</summary>
     public bool CreateEffects { get; init; } = true;
+    /// <summary>
+    /// Every weapon starts owned (the weapon range, where any weapon can be tried). When false
+    /// only the starting weapon (weapon number 1) is, and the game marks the rest it owns.
+    /// </summary>
+    public bool AllWeaponsOwned { get; init; } = true;
     /// <summary>Weapon switches write "MyWeapon".</summary>
     public bool RememberWeaponSelection { get; init; } = true;
     /// <summary>A weapon number to hold at start instead of "MyWeapon" (see <see cref="PlayerWeapons.StartWeaponNumber"/>).</summary>

@@ -128,7 +128,11 @@ public sealed class PlayerWeapons : Component
 
         if (!World.Prefs.HasKey(MyWeaponKey)) World.Prefs.SetInt(MyWeaponKey, 0);
         int index = StartWeaponNumber >= 0 ? StartWeaponNumber : World.Prefs.GetInt(MyWeaponKey, 0);
-        if (index >= 0 && index < WeaponOrderNumber.Length) Select(WeaponOrderNumber[index], remember: false);
+        if (index >= 0 && index < WeaponOrderNumber.Length)
+        {
+            if (!Select(WeaponOrderNumber[index], remember: false))
+                World.Log.Warning($"Weapon {index} is not owned; holding {CurrentWeapon?.DisplayName}");
+        }
         else World.Log.Warning($"\"{MyWeaponKey}\" is {index}, outside the weapon order (0..{WeaponOrderNumber.Length - 1}); keeping {CurrentWeapon?.DisplayName}");
 
         ApplyUpgrades();
