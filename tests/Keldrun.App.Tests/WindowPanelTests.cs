@@ -13,7 +13,10 @@ public sealed class WindowPanelTests
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
     private const string LevelUp = $"Scene '{SceneRegistry.Level}' activated";
 
-    /// <summary>One life and one hit point, as a store a player left could hold: the first blast ends the level.</summary>
+    /// <summary>
+    /// One life and one hit point, as a store a player left could hold: the first blast ends the
+    /// level. The rocket launcher (weapon 5) is bought, so the level hands it out.
+    /// </summary>
     private static void OneLifeOneHitPoint(string dataDir)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, "prefs.db")};Pooling=False");
@@ -21,7 +24,7 @@ public sealed class WindowPanelTests
         using var cmd = c.CreateCommand();
         cmd.CommandText = """
             CREATE TABLE prefs (key TEXT PRIMARY KEY, kind TEXT NOT NULL, value);
-            INSERT INTO prefs VALUES ('PlayerLives', 'int', 1), ('PlayerArmour', 'float', 1.0);
+            INSERT INTO prefs VALUES ('PlayerLives', 'int', 1), ('PlayerArmour', 'float', 1.0), ('weapons_unlocked_5', 'int', 1);
             """;
         cmd.ExecuteNonQuery();
     }
