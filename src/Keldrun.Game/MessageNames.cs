@@ -14,6 +14,9 @@ public static class MessageNames
     public const string play_buy_sound = "play_buy_sound";
     public const string play_click_sound = "play_click_sound";
     public const string play_request_air_strike = "play_request_air_strike";
+    public const string play_upgrade_sound = "play_upgrade_sound";
+    /// <summary>The play sound (the weapon screen's TEST).</summary>
+    public const string Play = "Play";
 
     // the loading screen
     public const string start_loading = "start_loading";

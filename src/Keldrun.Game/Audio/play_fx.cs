@@ -36,6 +36,7 @@ public sealed class play_fx : Component
     public void play_equip_sound() => PlayCue(weapon_equip_btn, 0.8f);
     public void play_medic_sound() => PlayCue(medic_sound, 0.3f);
     public void play_btn_pressed() => PlayCue(play_sound, 0.3f);
+    public void Play() => PlayCue(play_sound, 0.3f);
     public void play_request_air_strike() => PlayCue(request_air_strike, 1f);
     public void play_open_fire_sound() => PlayCue(open_fire, 1f);
     public void play_mission_accomplish_sound() => PlayCue(mission_accomplish, 1f);

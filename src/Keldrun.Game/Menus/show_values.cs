@@ -31,6 +31,12 @@ public sealed class show_values : Component
 
     protected override void Start() => show();
 
+    /// <summary>Refreshes every counter label of the loaded scenes (after coins or items change).</summary>
+    public static void RefreshAll(World world)
+    {
+        foreach (var label in world.FindObjectsOfType<show_values>()) label.show();
+    }
+
     public void show()
     {
         ReadCounts();

@@ -24,9 +24,11 @@ public sealed class Economy
     public const int MaxPackItems = 99;
     public const int MaxSoldierValue = 1000;
     public const int MaxShareReward = 100_000;
+    public const int MaxWeapons = 99;
 
     public ItemStoreCatalog Store { get; init; } = ItemStoreCatalog.Default;
     public LevelEndRewards LevelEnd { get; init; } = LevelEndRewards.Default;
+    public WeaponShopTable WeaponShop { get; init; } = WeaponShopTable.Default;
 
     public static Economy Default { get; } = new();
 
@@ -69,11 +71,12 @@ public sealed class Economy
                 return Default;
             }
             var reader = new Reader(sourceName, log);
-            reader.Unknown(root, "", "note", "itemStore", "levelEnd");
+            reader.Unknown(root, "", "note", "itemStore", "levelEnd", "weaponShop");
             return new Economy
             {
                 Store = root.TryGetProperty("itemStore", out var store) ? reader.Store(store) : ItemStoreCatalog.Default,
                 LevelEnd = root.TryGetProperty("levelEnd", out var end) ? reader.LevelEnd(end) : LevelEndRewards.Default,
+                WeaponShop = root.TryGetProperty("weaponShop", out var shop) ? reader.WeaponShop(shop) : WeaponShopTable.Default,
             };
         }
     }
@@ -112,6 +115,63 @@ public sealed class Economy
             if (_problems.Count == 0 && min > max) _problems.Add($"levelEnd.soldierValueMin ({min}) is above levelEnd.soldierValueMax ({max})");
             if (_problems.Count > 0) return Fallback("levelEnd", string.Join("; ", _problems), LevelEndRewards.Default);
             return new LevelEndRewards(min, max, share);
+        }
+
+        public WeaponShopTable WeaponShop(JsonElement e)
+        {
+            _problems.Clear();
+            if (e.ValueKind != JsonValueKind.Object) return Fallback("weaponShop", "must be an object", WeaponShopTable.Default);
+            Unknown(e, "weaponShop.", "initialLevel", "finalLevel", "weapons");
+            int initial = Int(e, "weaponShop.", "initialLevel", 0, WeaponShopTable.BarLevels);
+            int final = Int(e, "weaponShop.", "finalLevel", 1, WeaponShopTable.BarLevels);
+            if (_problems.Count == 0 && initial > final) _problems.Add($"weaponShop.initialLevel ({initial}) is above weaponShop.finalLevel ({final})");
+            var offers = new List<WeaponOffer>();
+            if (!e.TryGetProperty("weapons", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+                _problems.Add("weaponShop.weapons must be a list of weapons");
+            else
+            {
+                int i = 0;
+                foreach (var w in list.EnumerateArray())
+                {
+                    string at = $"weaponShop.weapons[{i++}].";
+                    if (w.ValueKind != JsonValueKind.Object)
+                    {
+                        _problems.Add(at.TrimEnd('.') + " must be an object");
+                        continue;
+                    }
+                    Unknown(w, at, "weapon", "price", "clipsize", "damage", "stability");
+                    int number = Int(w, at, "weapon", 1, MaxWeapons);
+                    if (offers.Exists(o => o.Weapon == number)) _problems.Add($"{at}weapon {number} is listed twice");
+                    offers.Add(new WeaponOffer(number, Int(w, at, "price", 0, MaxPrice),
+                        Prices(w, at, "clipsize", final), Prices(w, at, "damage", final), Prices(w, at, "stability", final)));
+                }
+                if (!offers.Exists(o => o.Weapon == WeaponOwnership.StartingWeapon))
+                    _problems.Add($"weaponShop.weapons has no weapon {WeaponOwnership.StartingWeapon} (the starting weapon)");
+            }
+            if (_problems.Count > 0) return Fallback("weaponShop", string.Join("; ", _problems), WeaponShopTable.Default);
+            offers.Sort((a, b) => a.Weapon.CompareTo(b.Weapon));
+            return new WeaponShopTable { InitialLevel = initial, FinalLevel = final, Weapons = offers };
+        }
+
+        /// <summary>An upgrade price list: one price a level, levels 0 to the final one.</summary>
+        private int[] Prices(JsonElement obj, string at, string name, int final)
+        {
+            if (!obj.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array)
+            {
+                _problems.Add($"{at}{name} must be a list of prices");
+                return Array.Empty<int>();
+            }
+            if (list.GetArrayLength() != final + 1)
+                _problems.Add($"{at}{name} has {list.GetArrayLength()} prices; it needs one a level, 0 to {final}");
+            var prices = new List<int>();
+            int i = 0;
+            foreach (var v in list.EnumerateArray())
+            {
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 && n <= MaxPrice) prices.Add(n);
+                else _problems.Add($"{at}{name}[{i}] must be a whole number from 0 to {MaxPrice}, not {v.GetRawText()}");
+                i++;
+            }
+            return prices.ToArray();
         }
 
         private List<ItemPack> Packs(JsonElement store, string name)
