@@ -230,6 +230,9 @@ public static class LevelHudBuilder
         var storeSelection = ItemStorePanelBuilder.Build(panels, options.Catalog, gui.coins_add_pressed);
         gui.store_panel = storeSelection.GameObject;
         BuildRewardPanels(panels, gui);
+        // a pack the coins do not cover opens the coin offer over the store
+        storeSelection.not_enough_coinobj = gui.not_enough_panel;
+        gui.not_enough_panel?.AddComponent<NotEnoughCoinsOffer>();
         BuildRatingPanels(panels, gui);
         // the loading screen covers everything, the level's start panel included
         var loading = LoadingScreenBuilder.Build(UIBuild.Canvas(scene, "LoadingCanvas", LoadingSortOrder));

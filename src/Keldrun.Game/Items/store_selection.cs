@@ -34,6 +34,8 @@ public sealed class store_selection : Component
     public int total_medi_pack;
     public int total_air_strike_pack;
     public GameObject? ads_obj;
+    /// <summary>The not-enough-coins offer, opened when a pack costs more than the balance; none when null.</summary>
+    public GameObject? not_enough_coinobj;
 
     protected override void Start()
     {
@@ -78,7 +80,7 @@ public sealed class store_selection : Component
     public void buy_armour_pack(GameObject button)
     {
         var meta = button.GetComponent<purchase_meta>();
-        if (meta != null && total_coins >= meta.price)
+        if (meta != null && meta.price >= 0 && total_coins >= meta.price)
         {
             var prefs = World.Prefs;
             prefs.SetInt(PrefKeys.TotalCoins, total_coins - meta.price);
@@ -86,6 +88,7 @@ public sealed class store_selection : Component
             prefs.SetInt(PrefKeys.ArmourEquipped, 1);
             get_count_of_items();
         }
+        else Refused();
         MainCameraMessage.Send(World, MessageNames.play_buy_sound);
     }
 
@@ -93,14 +96,14 @@ public sealed class store_selection : Component
     {
         var meta = button.GetComponent<purchase_meta>();
         var prefs = World.Prefs;
-        int coins = prefs.GetInt(PrefKeys.TotalCoins, 0);
-        total_coins = coins;
-        if (meta != null && coins >= meta.price)
+        total_coins = prefs.GetInt(PrefKeys.TotalCoins, 0);
+        if (meta != null && meta.number_of_items >= 0 && CoinPurse.TrySpend(prefs, meta.price))
         {
-            prefs.SetInt(PrefKeys.TotalCoins, coins - meta.price);
-            prefs.SetInt(countKey, cachedCount + meta.number_of_items);
+            // a count near the top of an int stops there instead of wrapping to a debt
+            prefs.SetInt(countKey, (int)Math.Min((long)Math.Max(0, cachedCount) + meta.number_of_items, int.MaxValue));
             get_count_of_items();
         }
+        else Refused();
         MainCameraMessage.Send(World, MessageNames.play_buy_sound);
     }
 
@@ -164,6 +167,14 @@ public sealed class store_selection : Component
         foreach (var label in World.FindObjectsOfType<show_values>()) label.show();
         if (is_game_play)
             World.FindWithTag(store_item_controller.ObjectTag)?.GetComponent<store_item_controller>()?.calculate_variable_values();
+    }
+
+    /// <summary>The coins do not cover the pack: the not-enough-coins offer, which returns here.</summary>
+    private void Refused()
+    {
+        if (not_enough_coinobj == null) return;
+        not_enough_coinobj.SetActive(true);
+        not_enough_coinobj.SendMessage(MessageNames.set_prev_panel, GameObject);
     }
 
     private void ResetTabs()

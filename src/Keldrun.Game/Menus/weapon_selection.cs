@@ -132,6 +132,12 @@ public sealed class weapon_selection : Component
         Click();
         upgrade_panel?.SetActive(false);
         weapon_button?.SetActive(true);
+        // the shown display reads its levels again, bought on the panel just closed
+        if (current_weapon >= 1 && current_weapon < guns.Count && guns[current_weapon] is { } shown)
+        {
+            shown.SetActive(false);
+            shown.SetActive(true);
+        }
     }
 
     /// <summary>Plays the level with the shown weapon (the level holds it only if it is owned).</summary>
@@ -168,8 +174,9 @@ public sealed class weapon_selection : Component
         if (store_panel == null) return;
         var selection = store_panel.GetComponent<store_selection>();
         if (selection != null) selection.active_panel_no = store_selection.MedicKitTab;
-        store_panel.SendMessage(MessageNames.set_prev_panel, GameObject);
+        // a hidden object takes no messages: open it first
         store_panel.SetActive(true);
+        store_panel.SendMessage(MessageNames.set_prev_panel, GameObject);
         GameObject.SetActive(false);
     }
 

@@ -78,6 +78,7 @@ public class ItemStoreTests
         store.active_panel_no = store_selection.AirStrikeTab;
         store.GameObject.SetActive(true);
         f.Host.Step();
+        f.Press(HudFixture.Child(store.GameObject, "tab_1"));
         f.Press(BuyButton(store, store_selection.AirStrikeTab, 2));
         Assert.Equal(250, f.Coins);
         Assert.Equal(5, f.Prefs.GetInt(PrefKeys.AirStrikeCount));
@@ -150,5 +151,33 @@ public class ItemStoreTests
         f.Hud.ItemController.bombard_enemies();
         Assert.Single(f.World.FindGameObjectsWithTag(Keldrun.Game.Level.air_strike_movement.JetTag));
         Assert.Equal(0, f.Prefs.GetInt(PrefKeys.AirStrikeCount));
+    }
+
+    [Fact]
+    public void APackTheCoinsDoNotCover_StoresNothing_AndOpensTheCoinOfferOverTheStore()
+    {
+        var f = Level(99, medic: 2);
+        var store = f.Hud.Store;
+        store.GameObject.SetActive(true);
+        f.Host.Step();
+        f.Press(BuyButton(store, store_selection.MedicKitTab, 0));
+        Assert.Equal(99, f.Coins);
+        Assert.Equal(2, f.Prefs.GetInt(PrefKeys.MedicPackCount));
+        Assert.True(f.Shown(f.Gui.not_enough_panel));
+        Assert.True(f.Shown(store.GameObject));
+        Assert.Equal(1, f.Sounds.Count("play_buy_sound"));
+    }
+
+    [Fact]
+    public void AnItemCountAtTheTopOfTheStore_StopsThereInsteadOfWrapping()
+    {
+        var f = Level(1000, air: int.MaxValue - 1);
+        var store = f.Hud.Store;
+        store.GameObject.SetActive(true);
+        f.Host.Step();
+        f.Press(HudFixture.Child(store.GameObject, "tab_1"));
+        f.Press(BuyButton(store, store_selection.AirStrikeTab, 2));
+        Assert.Equal(int.MaxValue, f.Prefs.GetInt(PrefKeys.AirStrikeCount));
+        Assert.Equal(1000 - ItemStoreCatalog.Default.AirStrikes[2].Price, f.Coins);
     }
 }
