@@ -5,8 +5,9 @@ namespace Keldrun.Tools.PromoServer;
 
 /// <summary>
 /// Takes batches of analytics events (JSON lines, one event a line) and appends them to one
-/// file. A batch is taken whole or refused whole; a batch id seen before is acknowledged
-/// without being written again, so a client that resends after a lost answer stores no twins.
+/// file. A batch is taken whole or refused whole; a batch id, or an event id, seen before
+/// (also in the file from an earlier run) is acknowledged without being written again, so a
+/// client that resends after a lost answer, or from the start after losing its place, stores no twins.
 /// </summary>
 public sealed class AnalyticsCollector
 {
@@ -16,12 +17,30 @@ public sealed class AnalyticsCollector
     private readonly string _file;
     private readonly object _gate = new();
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _eventIds = new(StringComparer.Ordinal);
 
     public AnalyticsCollector(string file)
     {
         _file = file;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!File.Exists(file)) return;
+        foreach (var line in File.ReadLines(file))
+            if (EventId(line) is { } id) _eventIds.Add(id);
+    }
+
+    private static string? EventId(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("id", out var id)
+                   && id.ValueKind == JsonValueKind.String ? id.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     public int Accepted { get; private set; }
@@ -57,11 +76,13 @@ public sealed class AnalyticsCollector
         lock (_gate)
         {
             if (!string.IsNullOrEmpty(batchId) && !_seen.Add(batchId)) return (200, "already stored");
+            var fresh = lines.Where(l => EventId(l) is not { } id || _eventIds.Add(id)).ToArray();
+            if (fresh.Length == 0) return (200, "already stored");
             using var stream = new FileStream(_file, FileMode.Append, FileAccess.Write, FileShare.Read);
-            var bytes = Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n");
+            var bytes = Encoding.UTF8.GetBytes(string.Join('\n', fresh) + "\n");
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
-            Accepted += lines.Length;
+            Accepted += fresh.Length;
         }
         return (200, "stored");
     }

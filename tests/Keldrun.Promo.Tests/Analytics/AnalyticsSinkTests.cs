@@ -125,4 +125,41 @@ public sealed class AnalyticsSinkTests
         }
         Assert.Equal(3, Lines(collectorFile).Length);
     }
+
+    [Fact]
+    public void A_lost_place_sends_everything_again_and_the_collector_still_keeps_each_event_once()
+    {
+        using var data = new TempFolder();
+        using var collected = new TempFolder();
+        var collectorFile = Path.Combine(collected.Path, "collected.jsonl");
+        (PromoServer Server, Uri Url) Start()
+        {
+            var s = PromoServer.Start(new PromoServerOptions { ContentRoot = Sample.Root, AnalyticsFile = collectorFile });
+            return (s, new Uri(s.BaseAddress, AnalyticsCollector.Path.TrimStart('/')));
+        }
+
+        var (first, url) = Start();
+        using (var sink = new AnalyticsSink(data.Path, Clock, new Logger(), url))
+        {
+            for (int i = 1; i <= 3; i++) Send(sink, "kd_For_Admob", i);
+            Assert.True(Until(() => Lines(collectorFile).Length == 3));
+        }
+        first.Dispose();
+
+        // the place is damaged and the collector restarted: it knows the events from its file
+        File.WriteAllText(Path.Combine(data.Path, AnalyticsSink.SentFileName), "garbage");
+        var (second, url2) = Start();
+        using (second)
+        {
+            var log = new Logger();
+            using (var sink = new AnalyticsSink(data.Path, Clock, log, url2))
+            {
+                Send(sink, "kd_For_Admob", 4);
+                Assert.True(Until(() => sink.SentOffset == new FileInfo(Path.Combine(data.Path, AnalyticsSink.FileName)).Length && sink.Written == 1));
+            }
+            Assert.Contains(log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("garbage", StringComparison.Ordinal));
+        }
+        Assert.Equal(Lines(Path.Combine(data.Path, AnalyticsSink.FileName)), Lines(collectorFile));
+        Assert.Equal(4, Lines(collectorFile).Length);
+    }
 }
