@@ -79,7 +79,8 @@ public sealed class PlayerWeapons : Component
     /// <summary>Whether the last hit on a living soldier struck the head.</summary>
     public bool LastHitHead { get; private set; }
     /// <summary>
-    /// The player's shot or swing hit a living soldier: (killed, head). What the player hears and
+    /// The player's shot or swing hit a living enemy soldier (a companion, whom the player cannot
+    /// hurt, is no hit): (killed, head). What the player hears and
     /// sees of it (the hit tick, the head-shot ring) listens here.
     /// </summary>
     public event Action<bool, bool>? HitConfirmed;
@@ -392,7 +393,7 @@ public sealed class PlayerWeapons : Component
                 bool wasAlive = alive != null && alive.IsAlive;
                 target.ApplyDamage(new DamageInfo(Melee.Damage, DamageKind.Melee, hit.Point, dir, Attacker, true));
                 MeleeHits++;
-                RegisterHit(wasAlive && !alive!.IsAlive, wasAlive, IsHead(hit.GameObject));
+                RegisterHit(wasAlive && !alive!.IsAlive, wasAlive && alive!.Team == Team.Enemy, IsHead(hit.GameObject));
             }
             if (fx != null)
             {

@@ -275,7 +275,7 @@ public sealed class WeaponBehavior : Component
                     bool wasAlive = alive != null && alive.IsAlive;
                     target.ApplyDamage(new DamageInfo(damage, DamageKind.Bullet, hit.Point, dir, set.Attacker, true));
                     bool killed = wasAlive && !alive!.IsAlive;
-                    set.RegisterHit(killed, wasAlive, PlayerWeapons.IsHead(hit.GameObject));
+                    set.RegisterHit(killed, wasAlive && alive!.Team == Team.Enemy, PlayerWeapons.IsHead(hit.GameObject));
                     _shotHit = true;
                     _shotKilled |= killed;
                 }

@@ -61,6 +61,19 @@ public sealed class HitConfirmTests
     }
 
     [Fact]
+    public void A_shot_on_a_companion_confirms_nothing()
+    {
+        GameObject friend = null!;
+        var w = new PlayerWorld(extra: scene => friend = scene.World.Instantiate(SoldierTemplates.Companion(), new Vector3(0, 0, -10), Quaternion.Identity));
+        var pistol = w.Hold(WeaponDefaults.Pistol);
+        Line(w, friend, SoldierParts.Torso);
+        w.World.Audio.History.Clear();
+        pistol.Fire();
+        w.Steps(1);
+        Assert.DoesNotContain(w.World.Audio.History, n => n is Body or Head);
+    }
+
+    [Fact]
     public void A_shotgun_blast_is_one_confirmation_and_a_wall_none()
     {
         GameObject soldier = null!;
