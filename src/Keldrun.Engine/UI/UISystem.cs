@@ -31,7 +31,7 @@ public sealed class UISystem
     private readonly List<int> _ended = new();
     private readonly List<PointerPanel> _openPanels = new();
     private readonly List<Button> _shortcuts = new();
-    private readonly List<PointerPanel> _announce = new();
+    private readonly List<(PointerPanel Panel, string Buttons, int Same, int Frames)> _announce = new();
 
     private sealed class Pressed
     {
@@ -56,15 +56,33 @@ public sealed class UISystem
         _openPanels.Add(panel);
         _world.Input.PointerWanted = true;
         // said at the next frame's input, when the panel's own children have come alive too
-        if (_world.Log.WriteDebug && !_announce.Contains(panel)) _announce.Add(panel);
+        if (_world.Log.WriteDebug && !_announce.Exists(a => a.Panel == panel)) _announce.Add((panel, "", 0, 0));
     }
 
-    /// <summary>Development builds log where a newly opened panel's buttons are, for scripted and window tests.</summary>
+    /// <summary>
+    /// Development builds log where a newly opened panel's buttons are, for scripted and window
+    /// tests: once they have stood still for a few frames, since a panel may slide in.
+    /// </summary>
     private void Announce()
     {
-        foreach (var p in _announce)
-            if (_openPanels.Contains(p)) _world.Log.Debug($"Panel '{p.GameObject.Name}' open, buttons: {p.DescribeButtons()}");
-        _announce.Clear();
+        const int StillFrames = 3, MostFrames = 600;
+        for (int i = _announce.Count - 1; i >= 0; i--)
+        {
+            var (panel, last, same, frames) = _announce[i];
+            if (!_openPanels.Contains(panel))
+            {
+                _announce.RemoveAt(i);
+                continue;
+            }
+            var now = panel.DescribeButtons();
+            same = now == last ? same + 1 : 0;
+            if (same >= StillFrames || frames >= MostFrames)
+            {
+                _world.Log.Debug($"Panel '{panel.GameObject.Name}' open, buttons: {now}");
+                _announce.RemoveAt(i);
+            }
+            else _announce[i] = (panel, now, same, frames + 1);
+        }
     }
 
     internal void PanelClosed(PointerPanel panel)
