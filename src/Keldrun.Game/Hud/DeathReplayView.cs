@@ -66,7 +66,19 @@ public sealed partial class DeathReplayView : Component
         foreach (var o in HideDuring)
             if (o != null && o.ActiveSelf) o.SetActive(false);
         if (CountdownText != null) CountdownText.Value = CountdownFor(Math.Clamp((int)MathF.Ceiling(SecondsLeft()), 0, _countdown.Length - 1));
+        FollowKiller();
         PlaceMarker();
+    }
+
+    /// <summary>
+    /// After the flight the camera stays where it ended, still turned to the killer, so a soldier
+    /// who walks on (team deathmatch fights on) stays in the picture until the respawn.
+    /// </summary>
+    private void FollowKiller()
+    {
+        if (Manager == null || Manager.AllowMoveDeathCam || ReplayCamera == null || !ReplayCamera.IsActiveAndEnabled) return;
+        if (!Killer.Exists()) return;
+        ReplayCamera.Transform.LookAt(Killer!.Transform.Position + new Vector3(0f, 2f, 0f));
     }
 
     /// <summary>Seconds until the respawn puts the player back: the rest of the camera's flight, then the wait.</summary>

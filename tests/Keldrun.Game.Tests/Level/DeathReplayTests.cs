@@ -89,9 +89,16 @@ public class DeathReplayTests
             }
             if (frames == s.Manager.frames)
             {
-                // the flight is over: the camera holds a few metres from the killer
+                // the flight is over: the camera holds a few metres from the killer, and keeps
+                // turned to them if they walk on
                 float d = Vector3.Distance(replayCamera.Transform.Position, killer.Transform.Position);
                 Assert.InRange(d, 2f, 8f);
+                killer.Transform.Position += replayCamera.Transform.Right * 2f;
+            }
+            if (frames > s.Manager.frames + 1)
+            {
+                var to = Vector3.Normalize(killer.Transform.Position + new Vector3(0, 2, 0) - replayCamera.Transform.Position);
+                Assert.True(Vector3.Dot(to, replayCamera.Transform.Forward) > 0.99f, $"frame {frames}: the camera lost the killer");
             }
         }
         Assert.False(s.Kit.IsDead, "the player never came back");
