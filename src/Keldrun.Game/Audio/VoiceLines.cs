@@ -1,12 +1,15 @@
 namespace Keldrun.Game.Audio;
 
-/// <summary>One radio line's caption: its text key for the language files, and the English text spoken.</summary>
+/// <summary>
+/// One radio line's caption: its key in the language files and the English text spoken. As for
+/// every text of the game, the key is the English text itself.
+/// </summary>
 public readonly record struct VoiceLine(string Key, string Text);
 
 /// <summary>
 /// The captions of the radio voice lines, by clip name (the file under content/audio without
-/// its extension). The texts are the ones tools/audio/make-audio.sh speaks; the keys are what
-/// a language file translates ("voice_" + the line's file name).
+/// its extension). The texts are the ones tools/audio/make-audio.sh speaks, and the keys the
+/// language files translate them under.
 /// </summary>
 public static class VoiceLines
 {
@@ -63,7 +66,7 @@ public static class VoiceLines
     private static Dictionary<string, VoiceLine> Build()
     {
         var d = new Dictionary<string, VoiceLine>(StringComparer.Ordinal);
-        foreach (var (clip, text) in Lines) d[GameClips.Voice + clip] = new VoiceLine("voice_" + clip, text);
+        foreach (var (clip, text) in Lines) d[GameClips.Voice + clip] = new VoiceLine(text, text);
         return d;
     }
 

@@ -79,9 +79,9 @@ public class LevelSoundTests
         Start(run);
         var wave1 = Assert.Single(dev.Of("voice/wave_"));
         var caption = run.Find<VoiceCaption>();
-        Assert.Equal("voice_" + wave1.Clip.Name["voice/".Length..], caption.ShownKey);
+        Assert.True(VoiceLines.TryGet(wave1.Clip.Name, out var line));
+        Assert.Equal(line.Key, caption.ShownKey);
         Assert.True(caption.Plate!.ActiveInHierarchy);
-        VoiceLines.TryGet(wave1.Clip.Name, out var line);
         Assert.Equal(line.Text, caption.Label!.Value);
 
         KillOne(run); // level 1: waves of 2, 2 and 3
@@ -281,25 +281,46 @@ public class LevelSoundTests
         }
     }
 
-    [Fact]
-    public void Captions_are_off_when_the_player_switched_them_off_and_translated_when_a_translation_exists()
+    [Theory]
+    [InlineData(1, "One man left. Finish him.")]
+    [InlineData(4, "Noch ein Mann. Erledige ihn.")]
+    [InlineData(6, "Остался один. Добейте его.")]
+    public void A_caption_is_in_the_players_language_while_its_line_plays(int language, string expected)
     {
-        var (run, _) = Level(prefs: p => p.SetInt(PrefKeys.VoiceSubtitles, 0));
+        var (run, _) = Level(prefs: p => p.SetInt(PrefKeys.LanguageSelected, language));
         var caption = run.Find<VoiceCaption>();
         Start(run);
-        Assert.Null(caption.ShownKey);
-        Assert.False(caption.Plate!.ActiveSelf);
-
-        run.Prefs.SetInt(PrefKeys.VoiceSubtitles, 1);
-        caption.Translate = key => key == "voice_mans_left_1" ? "Noch ein Mann." : null;
         KillOne(run);
-        Assert.Equal("voice_mans_left_1", caption.ShownKey);
-        Assert.Equal("Noch ein Mann.", caption.Label!.Value);
+        Assert.Equal("One man left. Finish him.", caption.ShownKey);
+        Assert.Equal(expected, caption.Label!.Value);
         // it goes when its line has ended (and a moment to read it)
         var length = GameClips.Of(run.World).Get("voice/mans_left_1")!.Length;
         run.Host.Steps((int)((length + VoiceCaption.Linger) * 60) + 2);
         Assert.Null(caption.ShownKey);
-        Assert.False(caption.Plate.ActiveSelf);
+        Assert.False(caption.Plate!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Captions_stay_off_when_the_player_switched_them_off()
+    {
+        var (run, dev) = Level(prefs: p => p.SetInt(PrefKeys.VoiceSubtitles, 0));
+        var caption = run.Find<VoiceCaption>();
+        Start(run);
+        KillOne(run);
+        Assert.NotEmpty(dev.Of("voice/"));
+        Assert.Null(caption.ShownKey);
+        Assert.False(caption.Plate!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_voice_line_has_a_caption_in_every_language()
+    {
+        var english = Keldrun.Game.Localization.LanguageCatalog.ReferenceKeys;
+        foreach (var name in VoiceLines.ClipNames)
+        {
+            Assert.True(VoiceLines.TryGet(name, out var line));
+            Assert.Contains(line.Key, english);
+        }
     }
 
     private static void CopyDirectory(string from, string to)
