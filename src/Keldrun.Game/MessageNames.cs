@@ -25,6 +25,10 @@ public static class MessageNames
     /// <summary>Where a shared panel's back button returns (the item store).</summary>
     public const string set_prev_panel = "set_prev_panel";
 
+    // leaving the stand-alone upgrade screen: the forced-fail tutorial and the house banner
+    public const string SwitchNext = "SwitchNext";
+    public const string screen_change = "screen_change";
+
     // the in-level interface
     public const string start_play = "start_play";
     public const string refresh_values = "refresh_values";

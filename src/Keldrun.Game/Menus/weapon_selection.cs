@@ -180,6 +180,8 @@ public sealed class weapon_selection : Component
         GameObject.SetActive(false);
     }
 
+    public void rate_us_pressed() => World.App.OpenURL(World.Session.links.rate_us_link);
+
     public void Show_Banner(BANNERTYPE kind) => AdsCalls.ShowBanner(ads_obj, kind);
 
     public void Hide_Banner() => AdsCalls.HideBanner(ads_obj);

@@ -145,3 +145,35 @@ public class WeaponShopRulesTests
         Assert.Contains(log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("economy.json") && l.Text.Contains(logged));
     }
 }
+
+public class ClipSizePipsTests
+{
+    [Theory]
+    // stored level (null: absent), pips shown (from 1), button shown, price label
+    [InlineData(null, 1, true, "60")]
+    [InlineData(2, 2, true, "120")]
+    [InlineData(3, 3, false, "")]
+    [InlineData(7, 4, false, "")]
+    public void ThePips_ShowTheLevel_AndThePriceOfTheNextOne(int? stored, int pips, bool button, string price)
+    {
+        var host = new Keldrun.Engine.Hosting.HeadlessHost(new Keldrun.Engine.Core.WorldOptions());
+        var world = host.World;
+        if (stored is { } level) world.Prefs.SetInt(PrefKeys.WeaponClipSize(2), level);
+        var root = world.CreateObject("clip_size");
+        root.SetActive(false);
+        var c = root.AddComponent<Keldrun.Game.Menus.clip_size_controller>();
+        c.weapon_number = 2;
+        c.upgrade_prices = new[] { 0, 0, 60, 120, 200 };
+        for (int i = 0; i <= 4; i++) c.blips.Add(world.CreateObject("pip_" + i, root.Transform));
+        c.blips[0]!.SetActive(false);
+        c.upgrade_btn = world.CreateObject("upgrade", root.Transform);
+        c.upgrade_price_text = world.CreateObject("price", root.Transform).AddComponent<Keldrun.Engine.UI.Text>();
+        root.SetActive(true);
+
+        Assert.Equal(stored ?? 1, world.Prefs.GetInt(PrefKeys.WeaponClipSize(2), -1));
+        Assert.Equal(pips, c.blips.Skip(1).Count(b => b!.ActiveSelf));
+        Assert.False(c.blips[0]!.ActiveSelf);
+        Assert.Equal(button, c.upgrade_btn.ActiveSelf);
+        Assert.Equal(price, c.upgrade_price_text.Value);
+    }
+}
