@@ -81,6 +81,7 @@ public static class WeaponScreenBuilder
     {
         // the model shows through the screen, so the panel itself is not filled
         if (panel.GetComponent<Image>() is { } fill) fill.Color = Color32.Clear;
+        var own = panel.Transform.Children.ToArray();
         var screen = panel.GetComponent<weapon_selection>() ?? panel.AddComponent<weapon_selection>();
         screen.not_enough_coinobj = notEnoughCoins;
         screen.loading_panel = loading;
@@ -111,6 +112,13 @@ public static class WeaponScreenBuilder
         var upgradeBox = BuildUpgradePanel(panel, upgradePanel, screen);
         for (int n = 1; n < count; n++)
             screen.upgrade_guns.Add(BuildUpgrades(upgradeBox, n, StatsOf(weapons, n)?.Name ?? "", OfferOf(shop, n), shop, notEnoughCoins));
+        if (own.Length > 0)
+        {
+            // what the panel already had (its title, back and play) goes on top of the frame
+            var header = UIBuild.Rect(panel, "panel_header").Stretch().GameObject;
+            foreach (var child in own) child.SetParent(header.Transform);
+            if (upgradePanel == null) screen.upgrade_panel!.Transform.SetParent(header.Transform);
+        }
         return new WeaponScreenParts { Screen = screen, Models = models };
     }
 
