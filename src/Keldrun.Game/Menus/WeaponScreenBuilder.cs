@@ -97,6 +97,13 @@ public static class WeaponScreenBuilder
 
         var stage = camera.World.CreateObject("weapon_stage", camera.Transform);
         stage.Transform.LocalPosition = new Vector3(0f, ScreenOffsetY(WindowCentre.Y), -ModelDistance);
+        // a lamp above and in front of the model, so dark gunmetal reads against the scene behind
+        var lamp = camera.World.CreateObject("weapon_stage_light", stage.Transform);
+        lamp.Transform.LocalPosition = new Vector3(0.35f, 0.45f, 0.7f);
+        var light = lamp.AddComponent<PointLight>();
+        light.Color = new Color32(255, 244, 226);
+        light.Range = 3f;
+        light.Intensity = 2.2f;
         var models = new List<GameObject?> { null };
         screen.guns.Add(null);
         screen.upgrade_guns.Add(null);
@@ -144,7 +151,7 @@ public static class WeaponScreenBuilder
         UiKit.ShapeAt(panel, "side_right", new Vector2((right + 1280) / 2, 360), new Vector2(1280 - right, 720), Side);
         UiKit.ShapeAt(panel, "side_top", new Vector2(640, top / 2), new Vector2(right - left, top), Side);
         UiKit.ShapeAt(panel, "side_bottom", new Vector2(640, (bottom + 720) / 2), new Vector2(right - left, 720 - bottom), Side);
-        var frame = UiKit.ShapeAt(panel, "model_window", WindowCentre, WindowSize, Color32.Clear, 18f);
+        var frame = UiKit.ShapeAt(panel, "model_window", WindowCentre, WindowSize, Color32.Clear);
         var image = frame.GetComponent<Image>()!;
         image.BorderColor = new Color32(240, 182, 40, 150);
         image.BorderWidth = 3f;
@@ -182,8 +189,8 @@ public static class WeaponScreenBuilder
         for (int i = 0; i < UpgradeNames.Length; i++)
         {
             float y = 250 + i * 90;
-            UiKit.LabelAt(display, "bar_caption_" + UpgradeNames[i], UpgradeCaptions[i], new Vector2(1110, y - 24), new Vector2(260, 32), 24f, UiKit.Muted);
-            var bar = Bar(display, "bar_" + UpgradeNames[i], new Vector2(1110, y + 12), new Vector2(240, 20));
+            UiKit.LabelAt(display, "bar_caption_" + UpgradeNames[i], UpgradeCaptions[i], new Vector2(1135, y - 24), new Vector2(220, 32), 24f, UiKit.Muted);
+            var bar = Bar(display, "bar_" + UpgradeNames[i], new Vector2(1135, y + 12), new Vector2(200, 20));
             var fill = display.AddComponent<bar_fill>();
             fill.inventory_name = UpgradeNames[i];
             fill.weapon_number = n;
