@@ -12,7 +12,10 @@ namespace Keldrun.Kit.Characters;
 /// frame allows only <see cref="MaxTransitionsPerFrame"/> of them so two states can't bounce.
 /// Sight is a view cone, a range and a ray that walls block; walking goes through the
 /// character motor along paths of the shared <see cref="NavGrid"/>.
-/// Enemies fight the player and companions; companions follow the player and fight enemies.
+/// Enemies fight the player and companions, and go looking for a player nobody has seen for a
+/// while; companions follow the player, or advance ahead of it on their own lines, and fight
+/// enemies. Nobody sees or shoots farther than the fog lets a figure be made out, and nobody
+/// stands inside another.
 /// </summary>
 public sealed class AI : Component
 {
@@ -53,6 +56,8 @@ public sealed class AI : Component
     private float _legDeadline;
     private float _escapeAngle;
     private Vector3 _squadOrigin;
+    private ITargetable? _advanceTarget;
+    private int _advanceLine;
 
     // --- flags the game drives ------------------------------------------------------
 
@@ -246,7 +251,8 @@ public sealed class AI : Component
             case AIState.Sweep: UpdateSweep(dt); break;
             case AIState.Advance: UpdateAdvance(dt); break;
         }
-        KeepApart(dt);
+        // every other frame is enough to step apart, and halves its cost over a crowd
+        if (((World.Time.FrameCount + _thinkOffset) & 1) == 0) KeepApart(dt * 2f);
         if (AmAttacking && (State != AIState.Attack || Now - _lastShotAtPlayer > 3f)) AmAttacking = false;
         ApplyGravity(dt);
     }
@@ -405,7 +411,11 @@ public sealed class AI : Component
     {
         if (ShouldAttack) { Transition(AIState.Attack, "enemy in sight"); return; }
         if (!HuntEnemies || !IsCompanion) { Transition(RestingState(), "advance called off"); return; }
-        var enemy = NearestEnemy(out int line);
+        // who is nearest changes slowly: looked up on think frames only
+        if (_advanceTarget == null || !_advanceTarget.IsAlive || (World.Time.FrameCount + _thinkOffset) % Math.Max(1, ThinkInterval) == 0)
+            _advanceTarget = NearestEnemy(out _advanceLine);
+        var enemy = _advanceTarget;
+        int line = _advanceLine;
         var player = _registry.Player;
         if (enemy == null)
         {
@@ -430,7 +440,8 @@ public sealed class AI : Component
             var dir = axis / length;
             var side = new Vector3(-dir.Z, 0f, dir.X);
             float along = Vector3.Dot(MathX.Flat(pos) - origin, dir);
-            float ahead = Math.Clamp(along + 15f, 0f, MathF.Min(length - PreferredRange * 0.75f, LeadDistance));
+            // the point ahead moves on in 5 m steps, so the path is not searched again every half second
+            float ahead = Math.Clamp(MathF.Ceiling((along + 12f) / 5f) * 5f, 0f, MathF.Min(length - PreferredRange * 0.75f, LeadDistance));
             float spread = line * AdvanceSpacing * Math.Clamp((length - along - PreferredRange) / 25f, 0.4f, 1f);
             var onLine = origin + dir * ahead + side * spread;
             var nav = Nav;
