@@ -103,7 +103,7 @@ public sealed class AI : Component
     /// <summary>An enemy allowed to fight that has seen nobody for this long goes looking.</summary>
     public float SearchAfterSeconds { get; set; } = 12f;
     /// <summary>Gunshots nearer than this are heard, and where they came from is noted.</summary>
-    public float HearingRange { get; set; } = 40f;
+    public float HearingRange { get; set; } = 80f;
     /// <summary>Walking pace while searching: quicker than a patrol, short of a run.</summary>
     public float SearchSpeed { get; set; } = 3.2f;
     /// <summary>Soldiers (and the player) nearer than this step apart, so no two stand inside each other.</summary>

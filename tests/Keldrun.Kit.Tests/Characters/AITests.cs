@@ -189,7 +189,8 @@ public class AITests
 
     [Theory]
     [InlineData(25f, true)]
-    [InlineData(60f, false)]
+    [InlineData(70f, true)]
+    [InlineData(95f, false)]
     public void An_enemy_goes_to_where_gunfire_within_earshot_came_from(float distance, bool heard)
     {
         var w = Yard();
@@ -208,7 +209,7 @@ public class AITests
         }
         Assert.Equal(AIState.Search, ai.State);
         Assert.Equal("heard gunfire", ai.LastTransition.Reason);
-        Assert.True(w.Host.RunUntil(() => MathX.Flat(enemy.Transform.Position - shot).Length() < 2.5f, 60 * 15),
+        Assert.True(w.Host.RunUntil(() => MathX.Flat(enemy.Transform.Position - shot).Length() < 2.5f, 60 * 30),
             $"enemy at {enemy.Transform.Position}, state {ai.State}");
     }
 
