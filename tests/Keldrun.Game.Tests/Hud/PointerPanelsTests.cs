@@ -26,9 +26,9 @@ public class PointerPanelsTests
         public readonly GameRun Run;
         public InputState Input => Run.World.Input;
 
-        public Play()
+        public Play(int mode = 0)
         {
-            Run = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.Level), load: false);
+            Run = new GameRun(options: new GameLaunchOptions(Mode: mode, StartScene: SceneRegistry.Level), load: false);
             Run.Prefs.SetInt(FPSPlayer.LivesKey, 1);
             Run.Host.LoadFirstScene(Run.FirstScene);
             Run.Host.Steps(3);
@@ -72,6 +72,8 @@ public class PointerPanelsTests
             Assert.False(Input.PointerCaptured);
             Click(LevelSceneBuilder.StartButtonCentre * Run.World.Screen.CanvasScale);
             Assert.Equal(1f, Run.World.Time.TimeScale);
+            // team deathmatch opens with the loadout choice, which wants the pointer for its few seconds
+            Assert.True(Run.Host.RunUntil(() => !Run.World.UI.PanelWantsPointer, 600), "a panel stayed open after START");
             Click(OpenView);
             Assert.True(Input.PointerCaptured, "a click on the 3D view captures the pointer");
         }
@@ -119,6 +121,26 @@ public class PointerPanelsTests
         p.Tap(key);
         Assert.True(p.Run.Host.RunUntil(() => scene == SceneRegistry.Level ? p.LevelLoads > loads : p.Run.ActiveScene == scene, 1200),
             $"{key} did not lead to '{scene}'");
+    }
+
+    /// <summary>Won with the pointer captured: the victory panels free it and Enter walks them to "next".</summary>
+    [Theory]
+    [InlineData(0, 1)] // mission accomplished: NEXT
+    [InlineData(1, 2)] // team deathmatch: CONTINUE on the squad panel, then NEXT on the score
+    public void AfterAWin_TheVictoryPanelsFreeThePointer_AndEnterGoesOnToTheNextLevel(int mode, int enters)
+    {
+        var p = new Play(mode);
+        p.StartAndCapture();
+        var gui = p.Run.Find<InGameGUI>();
+        p.Run.Find<Keldrun.Game.Level.GameManager>().CallGameWon();
+        Assert.True(p.Run.Host.RunUntil(() => gui.level_success_panel!.ActiveInHierarchy, 1200), "the victory panel never came up");
+        p.Run.Host.Steps(2);
+        Assert.False(p.Input.PointerCaptured);
+
+        int level = p.Run.Session.GameManager.level_no;
+        for (int i = 0; i < enters; i++) p.Tap(Key.Enter);
+        Assert.True(p.Run.Host.RunUntil(() => p.Run.ActiveScene == SceneRegistry.MainMenu, 1200), "Enter did not lead to the menu");
+        Assert.Equal(level + 1, p.Run.Session.GameManager.level_no);
     }
 
     [Fact]
