@@ -22,6 +22,10 @@ public static class MessageNames
     public const string start_loading = "start_loading";
     public const string start_loading_loaded = "start_loading_loaded";
 
+    // switch pictures of the menu's music and sound buttons
+    public const string sprite_swap = "sprite_swap";
+    public const string sprite_swap2 = "sprite_swap2";
+
     /// <summary>Where a shared panel's back button returns (the item store).</summary>
     public const string set_prev_panel = "set_prev_panel";
 

@@ -3,6 +3,7 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Audio;
+using Keldrun.Game.Items;
 using Keldrun.Game.Localization;
 using Keldrun.Game.Menus;
 using Keldrun.Game.Promo;
@@ -10,69 +11,419 @@ using Keldrun.Game.State;
 
 namespace Keldrun.Game.Scenes;
 
-/// <summary>The menu scene as it stands for now: title, coin balance and one PLAY button.</summary>
+/// <summary>
+/// The main menu scene: a police checkpoint in 3D behind the panels, the coin balance always
+/// in the top right corner, and every panel of the menu with its buttons bound to
+/// <see cref="main_menu_1"/>. Each sub-panel has a back button in the top left corner that Esc
+/// also presses.
+/// </summary>
 public static class MainMenuSceneBuilder
 {
-    public static readonly Vector2 PlayButtonCentre = new(640, 470);
-    public static readonly Vector2 PlayButtonSize = new(380, 110);
-    public static readonly Vector2 RateButtonCentre = new(420, 640);
-    public static readonly Vector2 ShareButtonCentre = new(640, 640);
-    public static readonly Vector2 TopGamesButtonCentre = new(860, 640);
-    public static readonly Vector2 SmallButtonSize = new(200, 70);
+    public static readonly Vector2 PlayButtonCentre = new(1040, 420);
+    public static readonly Vector2 PlayButtonSize = new(380, 130);
+    /// <summary>The row of icon buttons along the bottom of the main panel: where rate, share and more games sit.</summary>
+    public static readonly Vector2 RateButtonCentre = RowCentre(3);
+    public static readonly Vector2 ShareButtonCentre = RowCentre(4);
+    public static readonly Vector2 TopGamesButtonCentre = RowCentre(5);
+    public static readonly Vector2 BackButtonCentre = new(110, 52);
+    public static readonly Vector2 BackButtonSize = new(180, 76);
+    /// <summary>Levels per page of the grid: two rows of five.</summary>
+    public const int GridColumns = 5, GridRows = 2;
+
+    public static readonly string[] MapNames = { "CITY BLOCK", "DESERT COMPOUND", "INDUSTRIAL YARD" };
+
+    private static readonly Color32 Dim = new(6, 10, 22, 190);
+    private static readonly Color32 Card = new(20, 32, 62, 235);
+    private static readonly Color32 LockedColor = new(44, 50, 66, 240);
 
     public static IEnumerable<float> Build(Scene scene, GameContext context)
     {
         var lighting = scene.CreateObject("lighting").AddComponent<SceneLighting>();
-        lighting.settings = new RenderSettings { SkyColor = UiKit.Navy, AmbientColor = new Color32(110, 120, 150) };
-        UiKit.MainCamera(scene, new Vector3(0, 1, 10), Vector3.Zero);
+        lighting.settings = MenuBackdrop.Lighting;
+        var camera = UiKit.MainCamera(scene, MenuBackdrop.CameraPosition, MenuBackdrop.LookAt);
+        camera.GetComponent<Camera>()!.FieldOfView = 50f;
         scene.CreateObject("GameManager1").AddComponent<GameManager1>();
         SceneAudio.Music(scene, GameClips.Music + "menu", GameClips.Music + "menu", GameClips.Music + "success");
-        yield return 0.3f;
+        MenuBackdrop.Build(scene);
+        yield return 0.4f;
 
-        var canvas = UIBuild.Canvas(scene, "Canvas");
-        var menu = canvas.AddComponent<PlaceholderMenu>();
-        var main = UiKit.Backdrop(canvas, "main_menu_panel", UiKit.Navy);
-        // soft pools of light behind the title and the button
-        UiKit.ShapeAt(main, "light_top", new Vector2(640, 190), new Vector2(1000, 300), new Color32(44, 78, 150, 170), 150f);
-        UiKit.ShapeAt(main, "light_bottom", new Vector2(640, 470), new Vector2(620, 220), new Color32(34, 62, 124, 170), 110f);
-        UiKit.LightBars(main);
-        UiKit.LabelAt(main, "title", "KELDRUN", new Vector2(640, 160), new Vector2(800, 110), 96f);
-        UiKit.LabelAt(main, "theme", UiKit.ThemeLine, new Vector2(640, 228), new Vector2(520, 40), 28f, UiKit.Gold);
-        UiKit.LabelAt(main, "note", "Main menu", new Vector2(640, 300), new Vector2(400, 40), 30f, UiKit.Muted);
-
-        UiKit.ShapeAt(main, "coins_back", new Vector2(1130, 60), new Vector2(210, 56), new Color32(10, 16, 32, 200), 28f);
-        UiKit.ShapeAt(main, "coin", new Vector2(1058, 60), new Vector2(38, 38), UiKit.Gold, 19f);
-        var coins = UiKit.LabelAt(main, "coins", "0", new Vector2(1150, 60), new Vector2(140, 44), 30f, align: TextAnchor.MiddleLeft);
-        var counter = coins.GameObject.AddComponent<show_values>();
-        counter.type = show_values.Coins;
-        counter.text = coins;
-
-        UiKit.ButtonAt(main, "play_button", "PLAY", PlayButtonCentre, PlayButtonSize, menu.play_pressed, UiKit.Green, 52f);
-        BuildStoreRow(scene, main, context);
-        yield return 0.7f;
-
-        var loading = LoadingScreenBuilder.Build(canvas);
-        loading.GetComponent<loading_text>()!.objs.Add(main);
-        menu.loading_screen = loading;
-        SceneLocalization.Apply(scene);
-    }
-
-    /// <summary>Rate (or, once declined, more games), share, and a random promoted game.</summary>
-    private static void BuildStoreRow(Scene scene, GameObject main, GameContext context)
-    {
         // the store links for a menu started on its own; after the preloading scene they are the same
         scene.CreateObject("links").AddComponent<links>();
 
-        var rate = UiKit.ButtonAt(main, "rate_us_button", rate_us_check.RateUsLabel, RateButtonCentre, SmallButtonSize, () => { }, UiKit.PoliceBlue, 28f);
-        rate.GameObject.AddComponent<rate_us_check>();
+        var canvas = UIBuild.Canvas(scene, "Canvas");
+        var controllerObject = scene.CreateObject("main_menu");
+        var menu = controllerObject.AddComponent<main_menu_1>();
+        var share = controllerObject.AddComponent<Share>();
+        share.sharePluginClass = context.Platform.ShareSheet ?? new Keldrun.Game.Platform.RecordingShareSheet();
+        menu.share = share;
 
-        var share = scene.CreateObject("share").AddComponent<Share>();
-        share.sharePluginClass = context.Platform.ShareSheet;
-        UiKit.ButtonAt(main, "share_button", "SHARE", ShareButtonCentre, SmallButtonSize, share.share_game, UiKit.PoliceBlue, 28f);
+        menu.main_menu_panel = BuildMainPanel(canvas, menu);
+        menu.level_selection_panel = BuildLevelSelection(canvas, menu);
+        menu.MapSelection = BuildMapSelection(canvas, menu);
+        (menu.Weapon_Selection, menu.Weapon_Upgrade_panel) = BuildWeaponSlots(canvas, menu, context);
+        menu.setting_menu_panel = BuildSettings(canvas, menu);
+        menu.languages_panel = BuildLanguages(canvas, menu);
+        menu.LevelReward = BuildLevelReward(canvas);
+        BuildCoinHeader(canvas, menu);
+        menu.store_panel = BuildStore(canvas, menu);
+        menu.reward_panel = BuildRewardPanel(canvas, menu);
+        menu.want_to_rate = BuildRateQuestion(canvas, menu);
+        menu.rate_us_panel = BuildRatePanel(canvas);
+        menu.share_panel = BuildSharePanel(canvas, menu);
+        yield return 0.8f;
 
-        var top = UiKit.ButtonAt(main, "top_new_games_button", "MORE GAMES", TopGamesButtonCentre, SmallButtonSize, () => { }, UiKit.PoliceBlue, 28f);
-        var opener = top.GameObject.AddComponent<Top_new_games>();
-        top.OnClick.RemoveAllListeners();
-        top.OnClick.AddListener(opener.open_top_new_game);
+        var loading = LoadingScreenBuilder.Build(canvas);
+        var screen = loading.GetComponent<loading_text>()!;
+        foreach (var panel in new[] { menu.main_menu_panel, menu.level_selection_panel, menu.MapSelection, menu.Weapon_Selection, menu.Weapon_Upgrade_panel })
+            screen.objs.Add(panel);
+        menu.loading_panel = loading;
+        if (menu.store_panel?.GetComponent<store_selection>() is { } store) store.loading_panel = loading;
+        SceneLocalization.Apply(scene);
+    }
+
+    // --- widgets the panels share ---------------------------------------------------------------
+
+    /// <summary>A sub-panel: a dimmed full screen that takes the touches, with its title and a back button that Esc presses.</summary>
+    private static (GameObject Panel, Button Back) SubPanel(GameObject canvas, string name, string title, Action back)
+    {
+        var panel = UIBuild.Panel(canvas, name, Dim);
+        UiKit.LightBars(panel, 8f);
+        UiKit.LabelAt(panel, "title", title, new Vector2(640, 56), new Vector2(640, 70), 46f, UiKit.Gold);
+        var backButton = IconButton(panel, "back_button", "back", "BACK", BackButtonCentre, BackButtonSize, back, UiKit.Navy, 28f);
+        UiKit.WantsPointer(panel, backButton);
+        panel.SetActive(false);
+        return (panel, backButton);
+    }
+
+    /// <summary>A button with a drawn icon: beside the label on wide buttons, above it on square ones.</summary>
+    public static Button IconButton(GameObject parent, string name, string icon, string label, Vector2 centre, Vector2 size,
+        Action onClick, Color32? color = null, float fontSize = 30f)
+    {
+        var b = UiKit.ButtonAt(parent, name, "", centre, size, onClick, color, fontSize);
+        var go = b.GameObject;
+        bool square = size.X < size.Y * 1.6f;
+        float iconSize = square ? MathF.Min(size.X, size.Y) * 0.5f : size.Y * 0.55f;
+        var iconCentre = square ? new Vector2(size.X / 2, size.Y * 0.4f) : new Vector2(size.Y * 0.55f, size.Y / 2);
+        var img = UiKit.ShapeAt(go, "icon", iconCentre, new Vector2(iconSize, iconSize), Color32.White).GetComponent<Image>()!;
+        img.Sprite = MenuArt.Get(icon);
+        if (label.Length > 0)
+        {
+            var textCentre = square ? new Vector2(size.X / 2, size.Y * 0.8f) : new Vector2(size.Y * 0.55f + (size.X - size.Y * 0.55f) / 2, size.Y / 2);
+            var textSize = square ? new Vector2(size.X - 8, size.Y * 0.32f) : new Vector2(size.X - size.Y * 1.1f, size.Y - 8);
+            UiKit.LabelAt(go, "Text", label, textCentre, textSize, square ? fontSize * 0.62f : fontSize);
+        }
+        return b;
+    }
+
+    // --- the main panel ---------------------------------------------------------------------------
+
+    private static GameObject BuildMainPanel(GameObject canvas, main_menu_1 menu)
+    {
+        var panel = UIBuild.Rect(canvas, "main_menu_panel").Stretch().GameObject;
+        // a shade along the bottom so the icon row reads over the street
+        UiKit.ShapeAt(panel, "bottom_shade", new Vector2(640, 650), new Vector2(1280, 140), new Color32(4, 8, 18, 170));
+        UiKit.LightBars(panel);
+        UiKit.Logo(panel, new Vector2(210, 150), 0.72f);
+
+        var play = IconButton(panel, "play_button", "play", "PLAY", PlayButtonCentre, PlayButtonSize, menu.play_btn_presssed, UiKit.Green, 56f);
+        play.GetComponent<Image>()!.BorderColor = UiKit.Gold.WithAlpha(200);
+
+        var size = new Vector2(136, 104);
+        (string Name, string Icon, string Label, Action Press)[] row =
+        {
+            ("settings_button", "settings", "SETTINGS", menu.setting_btn_pressed),
+            ("store_button", "store", "STORE", () => menu.store_open(store_selection.MedicKitTab)),
+            ("language_button", "language", "LANGUAGE", menu.language_change),
+            ("rate_button", "rate", rate_us_check.RateUsLabel, menu.rate_us_btn_pressed),
+            ("share_button", "share", "SHARE", menu.share_game),
+            ("more_games_button", "more", "MORE GAMES", menu.more_game_pressed),
+            ("exit_button", "exit", "EXIT", menu.exit),
+        };
+        Button? exit = null;
+        for (int i = 0; i < row.Length; i++)
+        {
+            var centre = RowCentre(i);
+            var b = IconButton(panel, row[i].Name, row[i].Icon, row[i].Label, centre, size, row[i].Press,
+                row[i].Name == "exit_button" ? UiKit.PoliceRed : UiKit.Navy, 32f);
+            if (row[i].Name == "exit_button") exit = b;
+            if (row[i].Name == "more_games_button")
+            {
+                // a random promoted game from the cross-promotion lists, the maker's page without them
+                var opener = b.GameObject.AddComponent<Top_new_games>();
+                b.OnClick.RemoveAllListeners();
+                b.OnClick.AddListener(opener.open_top_new_game);
+                b.OnClick.AddListener(() => MainCameraMessage.Click(panel.World));
+            }
+            if (row[i].Name == "rate_button")
+            {
+                // relabelled MORE GAMES once the player declined to rate
+                var check = b.GameObject.AddComponent<rate_us_check>();
+                check.icon = b.GameObject.Transform.Find("icon")?.GameObject.GetComponent<Image>();
+                check.rate_us = MenuArt.Get("rate");
+                check.more_Games = MenuArt.Get("more");
+            }
+        }
+        UiKit.WantsPointer(panel, exit, play);
+        return panel;
+    }
+
+    private static Vector2 RowCentre(int i) => new(640 + (i - 3) * 156f, 648);
+
+    private static GameObject BuildLevelReward(GameObject canvas)
+    {
+        // the reward note beside the play button, shown after a rewarded video
+        var reward = UiKit.ShapeAt(canvas, "LevelReward", new Vector2(1040, 300), new Vector2(360, 56), new Color32(60, 48, 16, 220), 20f);
+        UiKit.LabelAt(reward, "caption", "REWARD", new Vector2(180, 28), new Vector2(340, 50), 28f, UiKit.Gold);
+        reward.SetActive(false);
+        return reward;
+    }
+
+    private static void BuildCoinHeader(GameObject canvas, main_menu_1 menu)
+    {
+        var header = UiKit.ShapeAt(canvas, "coin_header", new Vector2(1140, 52), new Vector2(230, 64), new Color32(8, 12, 26, 215), 32f);
+        var back = header.GetComponent<Image>()!;
+        back.BorderColor = UiKit.Gold.WithAlpha(150);
+        back.BorderWidth = 2f;
+        var coin = UiKit.ShapeAt(header, "coin", new Vector2(38, 32), new Vector2(44, 44), UiKit.Gold).GetComponent<Image>()!;
+        coin.Sprite = MenuArt.Get("coin");
+        var coins = UiKit.LabelAt(header, "coins", "0", new Vector2(120, 32), new Vector2(110, 48), 32f, align: TextAnchor.MiddleLeft);
+        var counter = coins.GameObject.AddComponent<show_values>();
+        counter.type = show_values.Coins;
+        counter.text = coins;
+        UiKit.ButtonAt(header, "add_coins_button", "+", new Vector2(204, 32), new Vector2(48, 48),
+            () => menu.store_open(store_selection.MedicKitTab), UiKit.Green, 34f);
+    }
+
+    // --- modes, the level grid and maps -----------------------------------------------------------
+
+    private static GameObject BuildLevelSelection(GameObject canvas, main_menu_1 menu)
+    {
+        var (panel, _) = SubPanel(canvas, "level_selection_panel", "SELECT MODE", menu.back_of_level_selection_pressed);
+
+        var modes = UiKit.ShapeAt(panel, "modes", new Vector2(210, 380), new Vector2(340, 470), Card, 22f);
+        IconButton(modes, "campaign_button", "play", "CAMPAIGN", new Vector2(170, 80), new Vector2(300, 110), () => menu.ModeSelected(0), UiKit.Green, 30f);
+        IconButton(modes, "tdm_button", "team", "TEAM DEATHMATCH", new Vector2(170, 220), new Vector2(300, 110), () => menu.ModeSelected(1), UiKit.PoliceBlue, 24f);
+        IconButton(modes, "map_button", "map", "SELECT MAP", new Vector2(170, 360), new Vector2(300, 110), menu.open_map_selection, UiKit.Navy, 26f);
+
+        var gridBox = UiKit.ShapeAt(panel, "level_grid", new Vector2(840, 380), new Vector2(780, 470), Card, 22f);
+        UiKit.LabelAt(gridBox, "grid_title", "SELECT LEVEL", new Vector2(390, 36), new Vector2(500, 50), 32f);
+        var grid = gridBox.AddComponent<level_next_controller>();
+        var page = UIBuild.Rect(gridBox, "page").At(Vector2.Zero, new Vector2(600, 300), new Vector2(390, 230), new Vector2(0.5f, 0.5f)).GameObject;
+        var pageAnimator = page.AddComponent<Animator>();
+        page.AddComponent<GridPageMotion>().animator = pageAnimator;
+        grid.PanelToOpen = page;
+
+        var cell = new Vector2(104, 118);
+        for (int i = 0; i < GridColumns * GridRows; i++)
+        {
+            int col = i % GridColumns, rowIndex = i / GridColumns;
+            var centre = new Vector2(60 + col * 120, 75 + rowIndex * 150);
+            GameObject? self = null;
+            var button = UiKit.ButtonAt(page, "level_" + (i + 1), "", centre, cell, () => menu.LevelButtonPressed(self!), UiKit.PoliceBlue, 40f);
+            self = button.GameObject;
+            var ring = UiKit.ShapeAt(self, "pulse_ring", cell / 2, cell + new Vector2(14, 14), Color32.Clear, 30f).GetComponent<Image>()!;
+            ring.BorderColor = UiKit.Gold;
+            ring.BorderWidth = 5f;
+            ring.Color = UiKit.Gold.WithAlpha(60);
+            var number = UiKit.LabelAt(self, "number", "1", cell / 2, cell, 44f);
+            var handler = self.AddComponent<LevelUnlockedHandler>();
+            handler.MyText = number;
+            var animator = self.AddComponent<Animator>();
+            animator.Enabled = false;
+            var pulse = self.AddComponent<LevelButtonPulse>();
+            pulse.animator = animator;
+            pulse.ring = ring;
+            grid.unlocked_levels.Add(self);
+
+            var locked = UiKit.ButtonAt(page, "locked_" + (i + 1), "", centre, cell, menu.LockButtonPressed, LockedColor, 30f);
+            var lockIcon = UiKit.ShapeAt(locked.GameObject, "lock", cell / 2, new Vector2(56, 56), UiKit.Muted).GetComponent<Image>()!;
+            lockIcon.Sprite = MenuArt.Get("lock");
+            grid.locked_levels.Add(locked.GameObject);
+        }
+
+        IconButton(gridBox, "previous_button", "previous", "", new Vector2(50, 230), new Vector2(76, 110), grid.pre_btn_click, UiKit.Navy);
+        IconButton(gridBox, "next_button", "next", "", new Vector2(730, 230), new Vector2(76, 110), grid.next_btn_click, UiKit.Navy);
+        grid.page_label = UiKit.LabelAt(gridBox, "page_number", "1 / 54", new Vector2(390, 430), new Vector2(240, 40), 26f, UiKit.Muted);
+        return panel;
+    }
+
+    private static GameObject BuildMapSelection(GameObject canvas, main_menu_1 menu)
+    {
+        var (panel, _) = SubPanel(canvas, "MapSelection", "SELECT MAP", menu.back_of_Map_selection_pressed);
+        Color32[] tints = { new(70, 80, 110), new(170, 130, 70), new(90, 110, 90) };
+        for (int i = 0; i < MapNames.Length; i++)
+        {
+            int map = i;
+            var card = UiKit.ButtonAt(panel, "map_" + i, "", new Vector2(250 + i * 390, 380), new Vector2(350, 300), () => menu.MapSelected(map), Card, 30f);
+            UiKit.ShapeAt(card.GameObject, "picture", new Vector2(175, 120), new Vector2(310, 180), tints[i], 14f);
+            var pin = UiKit.ShapeAt(card.GameObject, "pin", new Vector2(175, 120), new Vector2(80, 80), Color32.White).GetComponent<Image>()!;
+            pin.Sprite = MenuArt.Get("map");
+            UiKit.LabelAt(card.GameObject, "name", MapNames[i], new Vector2(175, 255), new Vector2(330, 50), 28f);
+        }
+        return panel;
+    }
+
+    /// <summary>
+    /// The weapon screen and the upgrade panel. Their builder fills the two panels it is given;
+    /// until it does, each has its title, its back button and (the weapon screen) its play button.
+    /// </summary>
+    private static (GameObject Weapons, GameObject Upgrades) BuildWeaponSlots(GameObject canvas, main_menu_1 menu, GameContext context)
+    {
+        var (weapons, _) = SubPanel(canvas, "Weapon_Selection", "CHOOSE YOUR WEAPON", menu.back_of_weapon_selection_pressed);
+        var play = IconButton(weapons, "play_button", "play", "PLAY", new Vector2(1060, 640), new Vector2(320, 100), menu.play_from_weapon_selection, UiKit.Green, 40f);
+        weapons.GetComponent<PointerPanel>()!.Defaults.Add(play);
+
+        var (upgrades, _) = SubPanel(canvas, "Weapon_Upgrade_panel", "UPGRADE", () =>
+        {
+            menu.Weapon_Upgrade_panel?.SetActive(false);
+            menu.Weapon_Selection?.SetActive(true);
+            MainCameraMessage.Click(canvas.World);
+        });
+        _ = context;
+        return (weapons, upgrades);
+    }
+
+    private static GameObject BuildStore(GameObject canvas, main_menu_1 menu)
+    {
+        var store = ItemStorePanelBuilder.Build(canvas);
+        store.GameObject.Tag = main_menu_1.StoreTag;
+        store.MainMenuPanel = menu.main_menu_panel;
+        store.LevelSelectionPanel = menu.level_selection_panel;
+        store.WeaponSelectionPanel = menu.Weapon_Selection;
+        store.prev_panel = menu.main_menu_panel;
+        return store.GameObject;
+    }
+
+    // --- settings and languages -------------------------------------------------------------------
+
+    private static GameObject BuildSettings(GameObject canvas, main_menu_1 menu)
+    {
+        var (panel, _) = SubPanel(canvas, "setting_menu_panel", "SETTINGS", menu.back_of_setting_pressed);
+        var box = UiKit.ShapeAt(panel, "settings_box", new Vector2(640, 390), new Vector2(900, 460), Card, 24f);
+
+        GameObject? musicButton = null, soundButton = null;
+        var music = IconButton(box, "music_button", "music", "", new Vector2(110, 90), new Vector2(120, 100), () => menu.music_clicked(musicButton!), UiKit.Navy);
+        musicButton = music.GameObject;
+        AddSwitchPictures(musicButton, "music", showsMusic: true);
+        var sound = IconButton(box, "sound_button", "sound", "", new Vector2(110, 220), new Vector2(120, 100), () => menu.sound_clicked(soundButton!), UiKit.Navy);
+        soundButton = sound.GameObject;
+        AddSwitchPictures(soundButton, "sound", showsMusic: false);
+
+        VolumeRow<music_value>(box, "music_slider", "MUSIC VOLUME", 90);
+        VolumeRow<sound_value>(box, "sound_slider", "SOUND VOLUME", 220);
+        UiKit.LabelAt(box, "controls_note", "Move: WASD or the left stick   Aim: mouse   Fire: left button",
+            new Vector2(450, 380), new Vector2(840, 40), 22f, UiKit.Muted);
+        return panel;
+    }
+
+    /// <summary>The switch's own icon is the picture that changes: the plain one on, the struck-through one muted.</summary>
+    private static void AddSwitchPictures(GameObject button, string icon, bool showsMusic)
+    {
+        var image = button.Transform.Find("icon")!.GameObject.GetComponent<Image>()!;
+        var swap = button.AddComponent<sprite_switch>();
+        swap.image_1 = MenuArt.Get(icon);
+        swap.image_2 = MenuArt.Get(icon + "_off");
+        swap.image_com = image;
+        swap.shows_music = showsMusic;
+    }
+
+    private static void VolumeRow<T>(GameObject box, string name, string caption, float y) where T : VolumeSlider, new()
+    {
+        UiKit.LabelAt(box, name + "_caption", caption, new Vector2(470, y - 30), new Vector2(500, 36), 26f, align: TextAnchor.MiddleLeft);
+        var slider = UIBuild.Slider(box, name, Vector2.Zero, new Vector2(560, 30), Vector2.Zero, 0f, 1f, 0.5f);
+        slider.GetComponent<UIRect>()!.At(Vector2.Zero, new Vector2(560, 30), new Vector2(500, y + 14), new Vector2(0.5f, 0.5f));
+        slider.BackgroundColor = new Color32(30, 40, 66);
+        slider.FillColor = UiKit.Gold;
+        var widget = slider.GameObject.AddComponent<T>();
+        widget.sen_slider = slider;
+    }
+
+    private static GameObject BuildLanguages(GameObject canvas, main_menu_1 menu)
+    {
+        var (panel, _) = SubPanel(canvas, "languages_panel", "CHOOSE YOUR LANGUAGE", () =>
+        {
+            menu.PressedElement = null;
+            menu.language_has_been_changed();
+        });
+        var list = UIBuild.Rect(panel, "languages").Stretch().GameObject;
+        var manager = Language_Changer_Manager.Instance(canvas.World);
+        var files = LanguageCatalog.DefaultFiles();
+        int current = canvas.World.Prefs.GetInt(PrefKeys.LanguageSelected, LanguageCatalog.English);
+        for (int lang = 1; lang < files.Count; lang++)
+        {
+            int id = lang;
+            var doc = files[lang] is { } path ? LanguageDocument.Load(path, out _) : null;
+            string name = doc?.Name ?? LanguageCatalog.FileNames[lang]!;
+            if (lang == LanguageCatalog.RightToLeft) name = manager.ShapeRightToLeft(name);
+            int col = (lang - 1) % 3, row = (lang - 1) / 3;
+            GameObject? self = null;
+            var button = UiKit.ButtonAt(list, "language_" + lang, "", new Vector2(300 + col * 340, 270 + row * 170), new Vector2(300, 130), () =>
+            {
+                menu.PressedElement = self;
+                menu.language_selection_panel(id);
+                menu.language_has_been_changed();
+            }, UiKit.Navy, 34f);
+            self = button.GameObject;
+            // the first child is the selection mark the panel shows on the chosen language
+            var mark = UiKit.ShapeAt(self, "selected_mark", new Vector2(262, 30), new Vector2(40, 40), UiKit.Gold).GetComponent<Image>()!;
+            mark.Sprite = MenuArt.Get("check");
+            mark.GameObject.SetActive(lang == current);
+            self.AddComponent<Animator>();
+            var label = UiKit.LabelAt(self, "language_name", name, new Vector2(150, 65), new Vector2(280, 60), 36f);
+            label.RightToLeft = lang == LanguageCatalog.RightToLeft;
+        }
+        return panel;
+    }
+
+    // --- rewards, rating, sharing ---------------------------------------------------------------
+
+    private static GameObject Dialog(GameObject canvas, string name, string title, string text, out GameObject frame)
+    {
+        var dialog = UIBuild.Panel(canvas, name, new Color32(0, 0, 0, 170));
+        frame = UiKit.ShapeAt(dialog, "frame", new Vector2(640, 380), new Vector2(760, 400), new Color32(18, 28, 54, 245), 28f, blocksTouches: true);
+        var image = frame.GetComponent<Image>()!;
+        image.BorderColor = UiKit.Gold.WithAlpha(160);
+        image.BorderWidth = 3f;
+        UiKit.LabelAt(frame, "title", title, new Vector2(380, 70), new Vector2(700, 60), 42f, UiKit.Gold);
+        UiKit.LabelAt(frame, "text", text, new Vector2(380, 170), new Vector2(660, 100), 28f).Wrap = true;
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    private static GameObject BuildRewardPanel(GameObject canvas, main_menu_1 menu)
+    {
+        var dialog = Dialog(canvas, "reward_panel", "REWARD", "Thanks for watching! You got", out var frame);
+        var ok = UiKit.ButtonAt(frame, "ok_button", "OK", new Vector2(380, 320), new Vector2(240, 80), menu.close_reward_panel, UiKit.Green, 34f);
+        UiKit.WantsPointer(dialog, ok, ok);
+        return dialog;
+    }
+
+    private static GameObject BuildRateQuestion(GameObject canvas, main_menu_1 menu)
+    {
+        var dialog = Dialog(canvas, "want_to_rate", "Do you really want to leave?", "Would you rate Keldrun before you go?", out var frame);
+        var yes = UiKit.ButtonAt(frame, "yes_button", "YES", new Vector2(230, 320), new Vector2(240, 80), () => menu.yes_or_no(1), UiKit.Green, 34f);
+        var no = UiKit.ButtonAt(frame, "no_button", "NO", new Vector2(530, 320), new Vector2(240, 80), () => menu.yes_or_no(0), UiKit.PoliceRed, 34f);
+        // Esc is "no" here: it leaves, which is what the player asked for
+        UiKit.WantsPointer(dialog, no, yes);
+        return dialog;
+    }
+
+    private static GameObject BuildRatePanel(GameObject canvas)
+    {
+        var dialog = Dialog(canvas, "rate_us_panel", "RATE US", "Five stars keep new missions coming.", out var frame);
+        var panel = dialog.AddComponent<rate_us_panel>();
+        var rate = UiKit.ButtonAt(frame, "rate_button", "RATE NOW", new Vector2(230, 320), new Vector2(260, 80), panel.rate_us_pressed, UiKit.Green, 32f);
+        var close = UiKit.ButtonAt(frame, "close_button", "EXIT GAME", new Vector2(530, 320), new Vector2(260, 80), panel.close_main_menu_pressed, UiKit.PoliceRed, 30f);
+        UiKit.WantsPointer(dialog, close, rate);
+        return dialog;
+    }
+
+    private static GameObject BuildSharePanel(GameObject canvas, main_menu_1 menu)
+    {
+        var dialog = Dialog(canvas, "share_panel", "SHARE THE GAME", "Share Keldrun with a friend and get 100 coins.", out var frame);
+        var share = UiKit.ButtonAt(frame, "share_button", "SHARE", new Vector2(230, 320), new Vector2(260, 80), menu.share_game, UiKit.Green, 32f);
+        var close = UiKit.ButtonAt(frame, "close_button", "EXIT GAME", new Vector2(530, 320), new Vector2(260, 80), menu.share_close_main_menu_pressed, UiKit.PoliceRed, 30f);
+        UiKit.WantsPointer(dialog, close, share);
+        return dialog;
     }
 }

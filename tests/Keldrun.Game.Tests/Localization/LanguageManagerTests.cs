@@ -110,15 +110,13 @@ public class LanguageManagerTests
     }
 
     [Fact]
-    public void AFreshInstall_ShowsEnglishOnceTheFirstRunValueIsStored()
+    public void AFreshInstall_ShowsEnglishOnceTheMenuStoresItsFirstRunLanguage()
     {
-        // the manager loads before anything stores a language: it holds number 0, which has no file
+        // the manager loads before anything stores a language; the menu's first start stores English
         var run = SceneLabelTests.Start(SceneRegistry.MainMenu, language: null, development: true);
         var manager = Language_Changer_Manager.Instance(run.World);
-        Assert.Equal(0, manager.LoadedLanguage);
-        Assert.Equal(Language_Changer_Manager.Undefined, manager.GetText("PLAY"));
-
-        run.Prefs.SetInt(PrefKeys.LanguageSelected, LanguageCatalog.English);
+        Assert.Equal(LanguageCatalog.English, run.Prefs.GetInt(PrefKeys.LanguageSelected));
+        run.Host.Step();
         Assert.Equal("PLAY", manager.GetText("PLAY"));
         Assert.Equal(LanguageCatalog.English, manager.LoadedLanguage);
         Assert.Equal("English", manager.lang_dictionary[LanguageCatalog.English]);

@@ -19,6 +19,9 @@ public class SceneLabelTests
     /// <summary>Labels the first-person kit's HUD writes itself (compass points, the weapon name it asks the game for, range tallies).</summary>
     private static readonly string[] KitLabels = { "weapon", "totals", "label_" };
 
+    /// <summary>The language panel writes each language's name in that language, whatever the one in use.</summary>
+    private const string OwnNameLabel = "language_name";
+
     internal static GameRun Start(string scene, int? language, bool development = false, int? mode = null)
     {
         var prefs = PrefStore.InMemory();
@@ -62,7 +65,7 @@ public class SceneLabelTests
             var c = label.GameObject.GetComponent<Langauge_Changer_UI_Text>();
             if (c == null)
             {
-                bool kit = KitLabels.Any(n => label.GameObject.Name.StartsWith(n, StringComparison.Ordinal));
+                bool kit = KitLabels.Any(n => label.GameObject.Name.StartsWith(n, StringComparison.Ordinal)) || label.GameObject.Name == OwnNameLabel;
                 if (HasLetter(label.Value) && !kit && !Untranslated.Contains(label.Value) && !label.Value.StartsWith('v') && !label.Value.StartsWith('x'))
                     untranslated.Add(label.GameObject.Name + ": " + label.Value);
                 continue;

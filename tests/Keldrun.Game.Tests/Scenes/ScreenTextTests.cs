@@ -49,7 +49,7 @@ public class ScreenTextTests
     public void LoadingScreen_NamesTheGameAsTheMenuDoes_AndItsDotsFollowLoading()
     {
         var run = Start(SceneRegistry.MainMenu);
-        var menuTheme = run.Object("theme").GetComponent<Text>()!.Value;
+        var menuTheme = run.Object("logo_theme").GetComponent<Text>()!.Value;
         var loading = run.Object(LoadingScreenBuilder.PanelName);
         loading.SetActive(true);
         run.Host.Steps(30);

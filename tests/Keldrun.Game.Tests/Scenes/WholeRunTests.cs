@@ -24,7 +24,16 @@ public class WholeRunTests
         Assert.Equal(1, run.Prefs.GetInt("levels_unlocked"));
         Assert.Equal("10", run.Find<show_values>().text!.Value);
 
+        // a first launch asks for the language first
+        var english = run.Object("language_1");
+        Assert.True(english.ActiveInHierarchy);
+        run.Click(english.GetComponent<UIRect>()!.GetRect().Center);
+        run.Host.Step();
         run.Click(MainMenuSceneBuilder.PlayButtonCentre);
+        run.Host.Step();
+        var campaign = run.Object("campaign_button");
+        Assert.True(campaign.ActiveInHierarchy);
+        run.Click(campaign.GetComponent<UIRect>()!.GetRect().Center);
         Assert.True(run.Find<loading_text>().GameObject.ActiveInHierarchy);
         Assert.True(run.RunUntilScene(SceneRegistry.Level, 120));
         // the level the menu chose is the one that opened: level 1's first wave is two soldiers

@@ -18,6 +18,8 @@ public sealed class MainMenuStoreRowTests
         using var run = new PromoRun(PromoRun.ConfigFor(server.BaseAddress), shareSheet: w => sheet = new ShareSheetDialog(w));
         var client = run.Client;
         Assert.True(run.StepUntil(() => client.top_new_games_links[8].Length > 0));
+        // a later launch: the menu opens on its main panel, not on the first-run language question
+        run.World.Prefs.SetInt("language_selected", 1);
         run.World.Scenes.LoadScene(SceneRegistry.MainMenu);
         Assert.True(run.StepUntil(() => run.World.Scenes.ActiveScene?.Name == SceneRegistry.MainMenu));
         run.Host.Step();
