@@ -8,9 +8,11 @@ namespace Keldrun.Game;
 /// <param name="StartScene">A registered scene to start in instead of the preloading scene.</param>
 /// <param name="Development">Testing mode, as a development build has it.</param>
 /// <param name="Offline">No downloads this run.</param>
+/// <param name="AutoplayLevels">The scripted player quits after this many levels; null plays on.</param>
 public sealed record GameLaunchOptions(
     bool Autoplay = false,
     int? Mode = null,
     string? StartScene = null,
     bool Development = false,
-    bool Offline = false);
+    bool Offline = false,
+    int? AutoplayLevels = null);

@@ -17,6 +17,8 @@ public sealed record AppOptions
     public string? FrameLog { get; init; }
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The scripted player stops after this many levels and quits.</summary>
+    public int? AutoplayLevels { get; init; }
     public int? Mode { get; init; }
     /// <summary>Root of the cross-promotion server (its "regional/" and "global/" layouts); null = content/promo.json or the sample server.</summary>
     public string? PromoServer { get; init; }
@@ -50,6 +52,7 @@ public static class CommandLine
           --frame-log FILE   one line per frame: number, ms, simulation ms, draw ms, steps, bytes, events
           --scene NAME       start on that scene instead of the first
           --autoplay         let the game play itself (passed to the game)
+          --autoplay-levels K  with --autoplay: quit after K levels (implies --autoplay)
           --mode N           game mode number (passed to the game)
           --promo-server URL cross-promotion server root (its regional/ and global/ layouts)
           --geo-server URL   geo-location service (asked at URL/json/)
@@ -144,6 +147,12 @@ public static class CommandLine
                 {
                     if (!TryInt(Value(), out int n)) return Fail("--seed needs a whole number", out error);
                     options = options with { Seed = n };
+                    break;
+                }
+                case "--autoplay-levels":
+                {
+                    if (!TryInt(Value(), out int n) || n <= 0) return Fail("--autoplay-levels needs a whole number above 0", out error);
+                    options = options with { Autoplay = true, AutoplayLevels = n };
                     break;
                 }
                 case "--mode":

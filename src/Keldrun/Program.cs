@@ -89,7 +89,8 @@ public static class Program
                 Mode: options.Mode,
                 StartScene: options.Scene,
                 Development: options.Development,
-                Offline: options.Offline);
+                Offline: options.Offline,
+                AutoplayLevels: options.AutoplayLevels);
             analytics = new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
             var platform = new GamePlatform
             {

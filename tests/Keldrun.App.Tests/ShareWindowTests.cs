@@ -11,7 +11,7 @@ namespace Keldrun.App.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ShareWindowTests
 {
-    private const int ShareX = 640, ShareY = 640, CopyX = 500, CopyY = 540;
+    private const int ShareX = 796, ShareY = 648, CopyX = 500, CopyY = 540, EnglishX = 300, EnglishY = 270;
 
     private static string? ReadClipboard(VirtualDisplay display)
     {
@@ -60,6 +60,9 @@ public sealed class ShareWindowTests
             Assert.True(WindowRunTests.WaitFor(() => WindowRunTests.LogHas(logFile, "Scene 'main_menu' activated"), TimeSpan.FromSeconds(30)),
                 "the menu never came up\n" + WindowRunTests.Describe(logFile, output));
             Thread.Sleep(700);
+            // a first launch asks for the language before the main panel shows
+            Click(display, EnglishX, EnglishY);
+            Thread.Sleep(500);
             Click(display, ShareX, ShareY);
             Assert.True(WindowRunTests.WaitFor(() => WindowRunTests.LogHas(logFile, "share call end"), TimeSpan.FromSeconds(10)),
                 "SHARE did not share\n" + WindowRunTests.Describe(logFile, output));

@@ -119,7 +119,7 @@ public sealed class AutoPlayer : Component
         if (_gui != null && _gui.is_game_ended)
         {
             ReleaseAll(input);
-            if (EndPanelShown()) QuitSoon(now);
+            if (EndPanelShown()) AfterTheEnd(input, now);
             return;
         }
 
@@ -142,16 +142,50 @@ public sealed class AutoPlayer : Component
         Fight(input, now);
     }
 
-    private void QuitSoon(double now)
+    private void AfterTheEnd(InputState input, double now)
     {
         if (_endSeen < 0)
         {
             _endSeen = now;
+            World.Session.AutoPlayer.LevelsPlayed++;
             World.Log.Info($"Autoplay: level {World.Session.GameManager.level_no} (mode {World.Session.GameManager.ModeNum}) {(_gui!.game_status ? "won" : "lost")} " +
                            $"after {World.Time.Time - _playSince:0.0} s of play: {World.Session.GameManager.soldier_killed} enemies down, " +
                            $"{World.Session.GameManager.SoldiersKilledByPlayerTDM} by the player, {World.Session.GameManager.player_killed} deaths on the player's side");
         }
-        if (now - _endSeen >= QuitDelay) World.App.Quit();
+        if (now - _endSeen < QuitDelay || _leaving) return;
+        if (ShouldQuit())
+        {
+            World.App.Quit();
+            return;
+        }
+        // on to the next level after a victory, the same one again after a defeat
+        var button = EndButton(_gui!.game_status ? "next_button" : "restart_button");
+        if (button == null) return;
+        World.Log.Info("Autoplay: pressing " + button.Name);
+        Tap(input, button);
+        _leaving = true;
+    }
+
+    private bool _leaving;
+
+    /// <summary>
+    /// Stop after the levels asked for; without a number, play on when the run came through the
+    /// menus and stop after the one level when it was started on the level scene itself.
+    /// </summary>
+    private bool ShouldQuit()
+    {
+        var options = Scenes.GameContext.Of(World)?.Options;
+        if (options?.AutoplayLevels is { } limit) return World.Session.AutoPlayer.LevelsPlayed >= limit;
+        return options?.StartScene != null;
+    }
+
+    private GameObject? EndButton(string name)
+    {
+        foreach (var panel in new[] { _gui!.level_success_panel, _gui.level_fail_panel })
+            if (panel is { ActiveInHierarchy: true } && Find(panel.Transform, name) is { ActiveInHierarchy: true } b) return b;
+        foreach (var root in GameObject.Scene.RootObjects)
+            if (Find(root.Transform, name) is { ActiveInHierarchy: true } b && b.GetComponent<Button>() != null) return b;
+        return null;
     }
 
     // --- taps on the interface ---------------------------------------------------------------

@@ -78,6 +78,7 @@ public static class MainMenuSceneBuilder
             screen.objs.Add(panel);
         menu.loading_panel = loading;
         if (menu.store_panel?.GetComponent<store_selection>() is { } store) store.loading_panel = loading;
+        if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<Autoplay.MenuAutoPlayer>();
         SceneLocalization.Apply(scene);
     }
 
@@ -354,7 +355,9 @@ public static class MainMenuSceneBuilder
             int id = lang;
             var doc = files[lang] is { } path ? LanguageDocument.Load(path, out _) : null;
             string name = doc?.Name ?? LanguageCatalog.FileNames[lang]!;
-            if (lang == LanguageCatalog.RightToLeft) name = manager.ShapeRightToLeft(name);
+            // shaped where a shaper exists; without one the name stays as stored (the manager says so once, when it is used)
+            bool shaped = lang == LanguageCatalog.RightToLeft && manager.Shaper != null;
+            if (shaped) name = manager.ShapeRightToLeft(name);
             int col = (lang - 1) % 3, row = (lang - 1) / 3;
             GameObject? self = null;
             var button = UiKit.ButtonAt(list, "language_" + lang, "", new Vector2(300 + col * 340, 270 + row * 170), new Vector2(300, 130), () =>
@@ -370,7 +373,7 @@ public static class MainMenuSceneBuilder
             mark.GameObject.SetActive(lang == current);
             self.AddComponent<Animator>();
             var label = UiKit.LabelAt(self, "language_name", name, new Vector2(150, 65), new Vector2(280, 60), 36f);
-            label.RightToLeft = lang == LanguageCatalog.RightToLeft;
+            label.RightToLeft = shaped;
         }
         return panel;
     }

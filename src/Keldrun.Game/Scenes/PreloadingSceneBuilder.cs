@@ -61,6 +61,7 @@ public static class PreloadingSceneBuilder
 
         controller.loading_panel = BuildPreloadingBar(canvas, controller, context);
         controller.dialog = BuildConsentDialog(canvas, controller);
+        if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<Autoplay.MenuAutoPlayer>();
         SceneLocalization.Apply(scene);
         yield break;
     }

@@ -39,6 +39,9 @@ public sealed class GameSession
     /// <summary>Whether a language manager has already been kept across scene loads.</summary>
     public LanguageManagerState Language_Changer_Manager { get; } = new();
 
+    /// <summary>The scripted player's count of levels played this run.</summary>
+    public AutoPlayerState AutoPlayer { get; } = new();
+
     /// <summary>The one instance of each singleton type (the game's <c>mInstance</c> slots), for this world.</summary>
     internal Dictionary<Type, Component> SingletonSlots { get; } = new();
 
@@ -138,6 +141,12 @@ public sealed class GameSession
         public int native_random_no;
         /// <summary>Native icons downloaded so far.</summary>
         public int native_counter;
+    }
+
+    public sealed class AutoPlayerState
+    {
+        /// <summary>Levels the scripted player has finished (won or lost) this run.</summary>
+        public int LevelsPlayed;
     }
 
     public sealed class LanguageManagerState
