@@ -40,10 +40,13 @@ public static class PromoBench
         report.Add("promo: two native games (1 s apart)", figures.NativesMs, "ms", "");
         report.Add("promo: slowest frame while downloading", figures.MaxFrameMs, "ms", "< 20 ms");
         report.Add("promo: most managed bytes in one frame", figures.MaxFrameBytes / 1024.0, "KB", "< 64 KB");
+        report.Add("promo: the scene's first frame (Start hooks)", figures.FirstFrameMs, "ms", "");
+        report.Add("promo: the scene's first frame, managed bytes", figures.FirstFrameBytes / 1024.0, "KB", "");
         report.Add("promo: frames stepped while downloading", figures.Frames, "frames", "");
     }
 
-    private readonly record struct Figures(double FirstWaveMs, double NativesMs, double MaxFrameMs, long MaxFrameBytes, int Frames, string Log);
+    private readonly record struct Figures(double FirstWaveMs, double NativesMs, double MaxFrameMs, long MaxFrameBytes, int Frames, string Log,
+        double FirstFrameMs, long FirstFrameBytes);
 
     private static Figures Launch(PromoConfig config, out bool ok)
     {
@@ -57,8 +60,8 @@ public static class PromoBench
         bool FirstWave() => host.World.Prefs.GetString("which_country", "").Length > 0 && client.inst_links[1].Length > 0
                             && client.top_new_games_links[1].Length > 0 && client.native_game_id[1].Length > 0 && client.Inst_images[1] != null;
 
-        double firstWave = double.NaN, maxFrame = 0;
-        long maxBytes = 0;
+        double firstWave = double.NaN, maxFrame = 0, firstFrameMs = 0;
+        long maxBytes = 0, firstFrameBytes = 0;
         int frames = 0;
         var frame = new Stopwatch();
         while (wall.Elapsed < TimeSpan.FromSeconds(10))
@@ -69,8 +72,18 @@ public static class PromoBench
             frame.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
-            maxFrame = Math.Max(maxFrame, frame.Elapsed.TotalMilliseconds);
-            maxBytes = Math.Max(maxBytes, bytes);
+            // the scene's first frame runs every Start hook of the preloading scene (first-run values,
+            // the menu's background load, the language files): reported apart, it is not download work
+            if (frames == 1)
+            {
+                firstFrameMs = frame.Elapsed.TotalMilliseconds;
+                firstFrameBytes = bytes;
+            }
+            else
+            {
+                maxFrame = Math.Max(maxFrame, frame.Elapsed.TotalMilliseconds);
+                maxBytes = Math.Max(maxBytes, bytes);
+            }
             if (double.IsNaN(firstWave) && FirstWave()) firstWave = wall.Elapsed.TotalMilliseconds;
             if (!double.IsNaN(firstWave) && client.NativeGamesDownloaded == 3) break;
             // a 60 Hz frame pace, as the window would run
@@ -79,7 +92,7 @@ public static class PromoBench
         }
         ok = !double.IsNaN(firstWave) && client.NativeGamesDownloaded == 3;
         var log = string.Join("\n", host.World.Log.Recent.Select(l => l.Text));
-        return new Figures(firstWave, wall.Elapsed.TotalMilliseconds, maxFrame, maxBytes, frames, log);
+        return new Figures(firstWave, wall.Elapsed.TotalMilliseconds, maxFrame, maxBytes, frames, log, firstFrameMs, firstFrameBytes);
     }
 
     private static void MeasureAnalytics(BenchReport report)
