@@ -41,4 +41,12 @@ public static class MessageNames
     // voice cues at the end of a level, to the object tagged "interactive_sound"
     public const string play_mission_accomplished = "play_mission_accomplished";
     public const string play_generic_mission_fail = "play_generic_mission_fail";
+
+    // the zoom dial: its finger, to the object tagged "Player"; its value, to the held weapon (tagged "gun")
+    public const string do_not_move = "do_not_move";
+    public const string now_move = "now_move";
+    public const string fov_radial_slider_value = "fov_radial_slider_value";
+
+    /// <summary>A health figure (int, out of 100) for a health bar.</summary>
+    public const string change_health = "change_health";
 }

@@ -26,6 +26,8 @@ public class MessageNamesTests
     [InlineData(typeof(InGameGUI), MessageNames.start_play)]
     [InlineData(typeof(InGameGUI), MessageNames.refresh_values)]
     [InlineData(typeof(InGameGUI), MessageNames.game_is_ended)]
+    [InlineData(typeof(health_bar_controller), MessageNames.change_health)]
+    [InlineData(typeof(Keldrun.Kit.Weapons.PlayerWeapons), MessageNames.fov_radial_slider_value)]
     public void TheGamesReceivers_AnswerTheirMessages(Type receiver, string message)
     {
         Assert.NotNull(MessageTable.For(receiver, message));

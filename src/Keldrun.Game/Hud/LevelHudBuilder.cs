@@ -85,6 +85,8 @@ public sealed class LevelHud
     public required DeathReplayView DeathReplay { get; init; }
     /// <summary>The kill feed and the "+coins" pop-ups; the level's kit link reports every death to it.</summary>
     public required KillFeed KillFeed { get; init; }
+    /// <summary>The zoom dial, the clip display, the pause panel's settings and the first level's lessons.</summary>
+    public required LevelHudWidgets Widgets { get; init; }
 }
 
 /// <summary>
@@ -94,7 +96,7 @@ public sealed class LevelHud
 /// adds <see cref="InGameGUI"/> (and the older <see cref="store"/>) to the level-control object
 /// and wires every reference. Laid out on the 1280x720 canvas.
 /// </summary>
-public static class LevelHudBuilder
+public static partial class LevelHudBuilder
 {
     /// <summary>Above the kit's HUD (10), below its touch controls (20).</summary>
     public const int HudSortOrder = 15;
@@ -224,7 +226,9 @@ public static class LevelHudBuilder
 
         // --- panels -------------------------------------------------------------------------
         var panels = UIBuild.Canvas(scene, "PanelCanvas", PanelSortOrder);
-        gui.pause_panel = BuildPausePanel(panels, gui);
+        gui.pause_panel = BuildPausePanel(panels, gui, out var pauseBox);
+        var widgets = BuildWidgets(playCanvas, pauseBox, options.Starter);
+        loadOut.HideWhileOpen.Add(widgets.ZoomDial.GameObject);
         BuildSuccessPanel(panels, gui);
         gui.level_fail_panel = BuildFailPanel(panels, gui);
         var storeSelection = ItemStorePanelBuilder.Build(panels, options.Catalog, gui.coins_add_pressed);
@@ -273,6 +277,7 @@ public static class LevelHudBuilder
             LoadOut = loadOut,
             DeathReplay = replay,
             KillFeed = killFeed,
+            Widgets = widgets,
         };
         // the level starter switches these lists when play starts; until then they already fit the mode
         bool tdm = scene.World.Session.GameManager.ModeNum != 0;
@@ -503,14 +508,15 @@ public static class LevelHudBuilder
     private static Button Wide(GameObject box, string name, string label, Vector2 centre, Action press, Color32 color, float width = 380) =>
         UiKit.ButtonAt(box, name, label, centre, new Vector2(width, 84), press, color, 34f);
 
-    private static GameObject BuildPausePanel(GameObject canvas, InGameGUI gui)
+    /// <summary>The pause panel: its buttons on the left, the look and movement settings on the right.</summary>
+    private static GameObject BuildPausePanel(GameObject canvas, InGameGUI gui, out GameObject box)
     {
-        var panel = Dialog(canvas, "pause_panel", "PAUSED", Color32.White, new Vector2(560, 520), out var box);
-        LevelLabel(box, new Vector2(280, 118));
-        var resume = Wide(box, "resume_button", "RESUME", new Vector2(280, 220), gui.resume_pressed, UiKit.Green);
+        var panel = Dialog(canvas, "pause_panel", "PAUSED", Color32.White, new Vector2(900, 520), out box);
+        LevelLabel(box, new Vector2(450, 118));
+        var resume = Wide(box, "resume_button", "RESUME", new Vector2(250, 220), gui.resume_pressed, UiKit.Green);
         UiKit.WantsPointer(panel, resume, resume);
-        Wide(box, "restart_button", "RESTART", new Vector2(280, 324), gui.restart_btn_pressed, UiKit.PoliceBlue);
-        Wide(box, "home_button", "HOME", new Vector2(280, 428), gui.home_btn_pressed, UiKit.Navy);
+        Wide(box, "restart_button", "RESTART", new Vector2(250, 324), gui.restart_btn_pressed, UiKit.PoliceBlue);
+        Wide(box, "home_button", "HOME", new Vector2(250, 428), gui.home_btn_pressed, UiKit.Navy);
         return panel;
     }
 

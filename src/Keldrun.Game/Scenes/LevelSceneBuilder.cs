@@ -194,6 +194,15 @@ public static class LevelSceneBuilder
         starter.ZoomButton = player.ZoomButton;
         starter.JumpButton = player.JumpButton;
         starter.CrouchButton = player.CrouchButton;
+        // the first level's lessons: the controls taught after the weapon switch wait hidden meanwhile (pause stays)
+        var lessons = hud.Widgets;
+        lessons.Tutorial.Weapons = player.Weapons;
+        lessons.Tutorial.HideUntilSwitched.AddRange(new[] { player.ZoomButton, player.JumpButton, player.CrouchButton });
+        starter.TutorialMian = lessons.TutorialMian;
+        starter.ZoomTut = lessons.ZoomTut;
+        // the knife hint answers the first zoom only while the lessons are due
+        if (lessons.Tutorial.SecondDue) waves.KillWithKnifeTut = lessons.KillWithKnifeTut;
+        lessons.Speed.PlayerWalker = player.Walker;
         starter.OnTdmMode.AddRange(hud.TdmOnly);
         starter.OffOnTdmMode.AddRange(hud.CampaignOnly);
         // team deathmatch keeps the radar; the compass strip would sit under the score boxes
