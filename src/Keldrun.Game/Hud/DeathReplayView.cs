@@ -31,6 +31,13 @@ public sealed partial class DeathReplayView : Component
     /// <summary>The marker over the killer; its rect's position is set each frame.</summary>
     public UIRect? Marker;
 
+    /// <summary>The killer's health left, told as "change_health" when the replay begins.</summary>
+    public health_bar_controller? KillerHealth;
+    /// <summary>A line from where the player fell to the killer, for the replay camera.</summary>
+    public LineRenderControl? KillerLine;
+    /// <summary>Height of the line's start above the player's feet (the chest).</summary>
+    public float LineHeight = 1.2f;
+
     /// <summary>Above the soldier's origin, where the marker points (over the head).</summary>
     public float MarkerHeight = 2.05f;
 
@@ -117,6 +124,7 @@ public sealed partial class DeathReplayView : Component
         Killer = Manager?.SelectedEnemy;
         if (KillerText != null) KillerText.Value = Killer != null ? NameOf(Killer) : Shown(Raw(NoKillerKey));
         SetVisible(true);
+        if (Killer != null) ShowKiller(Killer);
     }
 
     private void End(bool restore)
@@ -133,6 +141,23 @@ public sealed partial class DeathReplayView : Component
     {
         Card?.SetActive(visible);
         Marker?.GameObject.SetActive(false);
+        if (!visible) KillerLine?.GameObject.SetActive(false);
+        KillerHealth?.GameObject.SetActive(false);
+    }
+
+    private void ShowKiller(GameObject killer)
+    {
+        if (KillerHealth != null && KillerHealthPercent(killer) is { } health)
+        {
+            KillerHealth.GameObject.SetActive(true);
+            KillerHealth.GameObject.SendMessage(MessageNames.change_health, health);
+        }
+        if (KillerLine != null && PlayerFeet is { } feet)
+        {
+            KillerLine.Transform.Position = feet + new Vector3(0f, LineHeight, 0f);
+            KillerLine.target = killer;
+            KillerLine.GameObject.SetActive(true);
+        }
     }
 
     /// <summary>"RIFLEMAN · 23 m": the killer's role (translated) and how far from the player they stood.</summary>

@@ -426,9 +426,11 @@ public static partial class LevelHudBuilder
         image.BorderColor = UiKit.PoliceRed;
         image.BorderWidth = 3f;
         float cx = KillerCardSize.X / 2;
-        UiKit.LabelAt(card, "killed_by", "KILLED BY", new Vector2(cx, 22), new Vector2(300, 26), 20f, UiKit.Muted);
-        view.KillerText = UiKit.LabelAt(card, "killer_name", "", new Vector2(cx, 56), new Vector2(480, 40), 34f, new Color32(255, 96, 88));
-        view.CountdownText = UiKit.LabelAt(card, "respawn_countdown", "", new Vector2(cx, 92), new Vector2(300, 28), 22f, UiKit.Gold);
+        UiKit.LabelAt(card, "killed_by", "KILLED BY", new Vector2(cx, 18), new Vector2(300, 24), 19f, UiKit.Muted);
+        view.KillerText = UiKit.LabelAt(card, "killer_name", "", new Vector2(cx, 48), new Vector2(480, 38), 32f, new Color32(255, 96, 88));
+        view.CountdownText = UiKit.LabelAt(card, "respawn_countdown", "", new Vector2(cx, 80), new Vector2(300, 26), 21f, UiKit.Gold);
+        view.KillerHealth = BuildKillerHealthBar(card, new Vector2(cx, 102));
+        view.KillerLine = BuildKillerLine(hudCanvas.Scene);
         view.Card = card;
         card.SetActive(false);
 

@@ -27,6 +27,7 @@ public static partial class LevelHudBuilder
     /// <summary>The zoom dial, between the weapon switch and the zoom button.</summary>
     public static readonly Vector2 ZoomDialCentre = new(1072, 240);
     public const float ZoomDialSize = 90f;
+    public const int ZoomDialTicks = 12;
     /// <summary>The clip display's first icon; the row runs right, between the compass and the ammunition box.</summary>
     public static readonly Vector2 ClipRowStart = new(898, 64);
     public const int ClipIcons = 6;
@@ -66,10 +67,10 @@ public static partial class LevelHudBuilder
         var zoom = Lesson(tutorialObject, "ZoomTut", ZoomTitle, ZoomBody);
         zoom.AddComponent<diable_after>().disable_after = ZoomHintSeconds;
         tutorial.ZoomTut = zoom;
-        var knife = Lesson(tutorialObject, "KillWithKnifeTut", KnifeTitle, KnifeBody);
+        var knife = Lesson(tutorialObject, "KillWithKnifeTut", KnifeTitle, KnifeBody, titleInsetRight: 70f);
         // real time: a hint that came up just before a pause does not wait through it
         knife.AddComponent<MakeDisableAfterSomeTime>().WaitTime = KnifeHintSeconds;
-        var ok = UiKit.ButtonAt(knife, "ok_button", "OK", new Vector2(LessonSize.X - 40, 20), new Vector2(64, 32), () => { }, UiKit.Green, 20f);
+        var ok = UiKit.ButtonAt(knife, "ok_button", "OK", new Vector2(LessonSize.X - 42, 22), new Vector2(64, 32), () => { }, UiKit.Green, 20f);
         var off = knife.AddComponent<OffSwitchPane>();
         ok.OnClick.AddListener(off.OffThis);
         ok.OnClick.AddListener(() => Menus.MainCameraMessage.Click(knife.World));
@@ -87,14 +88,15 @@ public static partial class LevelHudBuilder
         };
     }
 
-    private static GameObject Lesson(GameObject parent, string name, string title, string body)
+    private static GameObject Lesson(GameObject parent, string name, string title, string body, float titleInsetRight = 0f)
     {
         var card = UiKit.ShapeAt(parent, name, LessonCentre, LessonSize, new Color32(14, 22, 44, 235), 18f);
         var image = card.GetComponent<Image>()!;
         image.BorderColor = UiKit.Gold;
         image.BorderWidth = 3f;
         image.RaycastTarget = false;
-        UiKit.LabelAt(card, "title", title, new Vector2(LessonSize.X / 2, 20), new Vector2(LessonSize.X - 110, 30), 24f, UiKit.Gold);
+        float titleWidth = LessonSize.X - 40 - titleInsetRight;
+        UiKit.LabelAt(card, "title", title, new Vector2(20 + titleWidth / 2, 20), new Vector2(titleWidth, 30), 24f, UiKit.Gold);
         var text = UiKit.LabelAt(card, "body", body, new Vector2(LessonSize.X / 2, 60), new Vector2(LessonSize.X - 24, 48), 19f);
         text.Wrap = true;
         card.SetActive(false);
@@ -111,13 +113,23 @@ public static partial class LevelHudBuilder
         faceImage.RaycastTarget = true;
         var dial = face.AddComponent<radial_slider_zoom>();
 
+        // the fill itself is not drawn (a wedge over the whole dial); the rim's marks show it
         var fill = UIBuild.Rect(face, "zoom_fill").At(new Vector2(0.5f, 0.5f), new Vector2(ZoomDialSize - 8, ZoomDialSize - 8));
         var fillImage = fill.GameObject.AddComponent<Image>();
-        fillImage.Sprite = HudSprites.Ring;
-        fillImage.Color = UiKit.Gold;
+        fillImage.Color = Color32.Clear;
         fillImage.FillMethod = FillMethod.Radial360;
         fillImage.FillAmount = 0f;
         fillImage.RaycastTarget = false;
+        float rim = (ZoomDialSize - 8) / 2 - 4;
+        for (int i = 0; i < ZoomDialTicks; i++)
+        {
+            float a = radial_slider_zoom.SweepDegrees * i / (ZoomDialTicks - 1) * MathX.Deg2Rad;
+            var tick = UIBuild.Rect(face, "zoom_tick_" + i).At(new Vector2(0.5f, 0.5f), new Vector2(7, 7), new Vector2(MathF.Sin(a), -MathF.Cos(a)) * rim);
+            var tickImage = tick.GameObject.AddComponent<Image>();
+            tickImage.Sprite = HudSprites.Circle;
+            tickImage.RaycastTarget = false;
+            dial.Ticks.Add(tickImage);
+        }
         dial._bar = fillImage;
 
         var knob = UIBuild.Rect(face, "zoom_knob").At(new Vector2(0.5f, 0.5f), new Vector2(16, 16));
@@ -126,7 +138,7 @@ public static partial class LevelHudBuilder
         knobImage.Color = UiKit.Gold;
         knobImage.RaycastTarget = false;
         dial.button = knob;
-        dial.KnobRadius = (ZoomDialSize - 8) / 2 - 4;
+        dial.KnobRadius = rim;
         dial.value_change(0f);
 
         var caption = UiKit.LabelAt(face, "zoom_caption", ZoomCaption, new Vector2(ZoomDialSize / 2, ZoomDialSize / 2), new Vector2(80, 26), 18f);
@@ -173,6 +185,35 @@ public static partial class LevelHudBuilder
         var slider = UIBuild.Slider(box, name, Vector2.Zero, new Vector2(320, 26), Vector2.Zero, 0f, 1f, 0.5f);
         slider.GetComponent<UIRect>()!.At(Vector2.Zero, new Vector2(320, 26), new Vector2(PauseSettingsX, y + 46), new Vector2(0.5f, 0.5f));
         return slider;
+    }
+
+    /// <summary>The killer's health left, a thin bar along the bottom of the death replay's card.</summary>
+    private static health_bar_controller BuildKillerHealthBar(GameObject card, Vector2 centre)
+    {
+        var back = UiKit.ShapeAt(card, "killer_health", centre, new Vector2(300, 8), new Color32(0, 0, 0, 170), 4f);
+        back.GetComponent<Image>()!.RaycastTarget = false;
+        var fg = UIBuild.Rect(back, "killer_health_fill").Stretch().GameObject;
+        var fill = fg.AddComponent<Image>();
+        fill.Color = new Color32(255, 96, 88);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.CornerRadius = 4f;
+        fill.RaycastTarget = false;
+        var bar = back.AddComponent<health_bar_controller>();
+        bar.fg_object = fg;
+        return bar;
+    }
+
+    /// <summary>The replay's line from where the player fell to the killer; shown only during the replay.</summary>
+    private static LineRenderControl BuildKillerLine(Scene scene)
+    {
+        var o = scene.CreateObject("killer_line");
+        var line = o.AddComponent<LineRenderer>();
+        line.Color = new Color32(255, 70, 60, 200);
+        line.Width = 0.05f;
+        var control = o.AddComponent<LineRenderControl>();
+        control.mat = new Material("killer_line") { Unlit = true, Tint = line.Color };
+        o.SetActive(false);
+        return control;
     }
 
     /// <summary>The settings column of the pause panel, right of its buttons.</summary>

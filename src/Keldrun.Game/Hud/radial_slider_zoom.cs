@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Input;
+using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 
 namespace Keldrun.Game.Hud;
@@ -32,6 +33,13 @@ public sealed class radial_slider_zoom : Component, IPointerDownHandler
     public float KnobRotationZ { get; private set; }
     /// <summary>The rim's radius the knob runs on, in canvas units; the knob starts at the top.</summary>
     public float KnobRadius = 36f;
+
+    /// <summary>
+    /// Marks along the rim, evenly over the sweep from the top: each lights once the fill reaches
+    /// it. They draw the fill (the interface's radial fill is a wedge of the whole rect, not a rim).
+    /// </summary>
+    public List<Image> Ticks = new();
+    public Color32 TickOn = new(240, 182, 40), TickOff = new(255, 255, 255, 60);
 
     private GameObject? _gun;
 
@@ -93,6 +101,11 @@ public sealed class radial_slider_zoom : Component, IPointerDownHandler
         if (_bar != null) _bar.FillAmount = f;
         KnobRotationZ = -360f * f;
         PlaceKnob();
+        for (int i = 0; i < Ticks.Count; i++)
+        {
+            float at = Ticks.Count > 1 ? SweepDegrees * i / (Ticks.Count - 1) : 0f;
+            Ticks[i].Color = i > 0 && at <= -KnobRotationZ + 0.01f ? TickOn : TickOff;
+        }
     }
 
     /// <summary>Nothing: the dial's finger needs no other treatment.</summary>

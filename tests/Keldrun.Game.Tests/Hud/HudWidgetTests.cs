@@ -8,6 +8,8 @@ using Keldrun.Game.Level;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.State;
 using Keldrun.Game.Tests.Scenes;
+using Keldrun.Kit.Characters;
+using Keldrun.Kit.Damage;
 using Keldrun.Kit.Player;
 using Keldrun.Kit.Weapons;
 using PrefStore = Keldrun.Engine.Prefs.Prefs;
@@ -207,6 +209,45 @@ public class HudWidgetTests
         host.Step();
         Assert.Equal(new Vector2(7f, 1f), line.DashScale);
         Assert.True(Vector3.Distance(target.Transform.Position, line.lR.To) < 1e-4f);
+    }
+
+    [Fact]
+    public void TheDeathReplay_DrawsALineToTheKiller_AndShowsTheHealthHeHasLeft()
+    {
+        var run = Playing(prefs: Lessons.Done());
+        var enemy = run.Find<EnemyWaveSystem>().EnemySpawned.First(e => e.Exists());
+        var soldier = enemy.GetComponentInParent<CharacterDamage>()!;
+        soldier.HitPoints = soldier.MaxHitPoints * 0.4f;
+        enemy.GetComponent<AI>()!.AmAttacking = true;
+        var kit = run.Find<FPSPlayer>();
+        kit.ApplyDamage(new DamageInfo(100000f, DamageKind.Bullet, kit.Transform.Position, Vector3.UnitX, enemy.Transform, false));
+        run.Host.Steps(30);
+        var view = run.Find<DeathReplayView>();
+        Assert.True(view.Showing);
+        Assert.Same(enemy, view.Killer);
+
+        var line = view.KillerLine!;
+        Assert.True(line.GameObject.ActiveInHierarchy);
+        Assert.Same(enemy, line.target);
+        Assert.True(Vector3.Distance(enemy.Transform.Position, line.lR!.To) < 0.01f, $"the line ends at {line.lR.To}, the killer stands at {enemy.Transform.Position}");
+        var fill = view.KillerHealth!.fg_object!.GetComponent<Image>()!;
+        Assert.True(view.KillerHealth.GameObject.ActiveInHierarchy);
+        Assert.Equal(0.4f, fill.FillAmount, 2);
+
+        Assert.True(run.Host.RunUntil(() => !view.Showing, 60 * 10), "the player never came back");
+        Assert.False(line.GameObject.ActiveSelf);
+    }
+
+    /// <summary>Stores of a player who has had the first level's lessons.</summary>
+    private static class Lessons
+    {
+        public static PrefStore Done()
+        {
+            var prefs = PrefStore.InMemory();
+            prefs.SetInt(PrefKeys.TutFirstLevel, 1);
+            prefs.SetInt(PrefKeys.TutSecondLevel, 1);
+            return prefs;
+        }
     }
 
     // --- the first level's lessons ---------------------------------------------------------------
