@@ -23,38 +23,40 @@ public sealed partial class LevelTutorial : Component
     /// <summary>The zoom and knife lessons ("TutSecondLevel" was absent).</summary>
     public bool SecondDue;
 
+    /// <summary>Game seconds after which the switch lesson gives up and the controls come in anyway.</summary>
+    public float SwitchLessonSeconds = 25f;
+
     public bool Opened { get; private set; }
     public bool Switched { get; private set; }
     private int _slotAtOpen = -1;
+    private double _openedAt;
 
     protected override void Update()
     {
         if (Starter == null || !Starter.once_called) return;
+        int slot = CurrentSlot;
         if (!Opened)
         {
+            // the weapon set selects its first weapon once it runs; a switch is a change after that
+            if (FirstDue && slot < 0) return;
             Opened = true;
-            if (FirstDue)
+            _openedAt = World.Time.Time;
+            _slotAtOpen = slot;
+            // with one weapon there is nothing to switch to: that lesson cannot be done, so it is not asked
+            if (FirstDue && OwnedWeapons >= 2)
             {
                 TutorialMian?.SetActive(true);
                 foreach (var o in HideUntilSwitched) o?.SetActive(false);
+                return;
             }
-            else
-            {
-                ShowZoomHint();
-                Enabled = false;
-            }
+            if (FirstDue) Starter.WeaponSitched();
+            ShowZoomHint();
+            Enabled = false;
             return;
         }
-        int slot = CurrentSlot;
-        if (slot < 0) return;
-        // the weapon set selects its first weapon once it runs; a switch is a change after that
-        if (_slotAtOpen < 0)
-        {
-            _slotAtOpen = slot;
-            return;
-        }
-        if (slot == _slotAtOpen) return;
-        Switched = true;
+        // a player who never switches gets the controls all the same after a while
+        if (slot == _slotAtOpen && World.Time.Time - _openedAt < SwitchLessonSeconds) return;
+        Switched = slot != _slotAtOpen;
         Starter.WeaponSitched();
         ShowZoomHint();
         Enabled = false;

@@ -256,6 +256,7 @@ public class HudWidgetTests
     public void AFirstTimePlayer_IsTaughtTheSwitch_ThenTheZoom_ThenTheKnife_Once()
     {
         var prefs = PrefStore.InMemory();
+        prefs.SetInt(PrefKeys.GiftWeapon(1), 1); // a second weapon to switch to
         var run = Playing(prefs: prefs);
         var starter = run.Find<game_starter>();
         var tutorial = run.Find<LevelTutorial>();
@@ -296,6 +297,27 @@ public class HudWidgetTests
         again.Host.Steps(2);
         Assert.False(starterAgain.ZoomTut!.ActiveSelf);
         Assert.False(again.Object("KillWithKnifeTut").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)] // only the starting weapon: nothing to switch to, so the lesson is not asked
+    [InlineData(true)]  // two weapons, but the player never switches: the controls come in after a while
+    public void TheSwitchLesson_NeverKeepsTheControlsAway(bool secondWeapon)
+    {
+        var prefs = PrefStore.InMemory();
+        if (secondWeapon) prefs.SetInt(PrefKeys.GiftWeapon(1), 1);
+        var run = Playing(prefs: prefs);
+        var starter = run.Find<game_starter>();
+        var tutorial = run.Find<LevelTutorial>();
+        if (secondWeapon)
+        {
+            Assert.True(starter.TutorialMian!.ActiveSelf);
+            run.Host.Steps((int)(60 * tutorial.SwitchLessonSeconds) + 2);
+        }
+        Assert.False(starter.TutorialMian!.ActiveSelf);
+        Assert.False(tutorial.Switched);
+        Assert.True(starter.ZoomButton!.ActiveInHierarchy && starter.JumpButton!.ActiveInHierarchy && starter.CrouchButton!.ActiveInHierarchy);
+        Assert.True(starter.ZoomTut!.ActiveSelf);
     }
 
     [Fact]
