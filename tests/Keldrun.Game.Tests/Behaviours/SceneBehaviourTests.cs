@@ -4,6 +4,8 @@ using Keldrun.Engine.Hosting;
 using Keldrun.Engine.Logging;
 using Keldrun.Engine.UI;
 using Keldrun.Game.Behaviours;
+using Keldrun.Game.Scenes;
+using Keldrun.Game.Tests.Scenes;
 
 namespace Keldrun.Game.Tests.Behaviours;
 
@@ -197,5 +199,20 @@ public class SceneBehaviourTests
         s.World.Session.Custom_Interstitial.custom_ins_started = false;
         s.Host.Step();
         Assert.True(anim.Enabled);
+    }
+
+    [Fact]
+    public void TheLevelsWatchTowers_CarryARadarThatTurnsEveryFrame()
+    {
+        var run = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.Level), load: false, seed: 2);
+        run.Host.LoadFirstScene(run.FirstScene);
+        run.Host.Steps(2);
+        var radars = run.World.FindObjectsOfType<rotate>().Where(r => r.Name == "tower_radar").ToList();
+        Assert.NotEmpty(radars);
+        var radar = radars[0];
+        var before = radar.Transform.LocalRotation;
+        run.Host.Step();
+        float turned = TurnAbout(Quaternion.Inverse(before) * radar.Transform.LocalRotation, Vector3.UnitY);
+        Assert.Equal(Keldrun.Game.Scenes.Environments.EnvironmentBuilder.RadarDegreesPerFrame, turned, 2);
     }
 }

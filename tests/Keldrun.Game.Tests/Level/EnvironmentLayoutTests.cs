@@ -104,6 +104,9 @@ public class EnvironmentLayoutTests
         var (world, env) = Open(name);
         var renderers = new List<MeshRenderer>();
         env.Root.GetComponentsInChildren(renderers);
+        // the props that spin (the towers' radars) are objects of their own, a handful at most
+        int spinning = renderers.RemoveAll(r => r.GetComponent<Keldrun.Game.Behaviours.rotate>() != null);
+        Assert.InRange(spinning, 0, 6);
         Assert.InRange(renderers.Count, 1, 3);
         Assert.All(renderers, r => Assert.Same(renderers[0].Material, r.Material));
         Assert.True(world.Physics.ColliderCount < 200, $"{world.Physics.ColliderCount} colliders");

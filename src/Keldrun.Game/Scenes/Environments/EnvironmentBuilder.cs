@@ -190,8 +190,34 @@ public sealed class EnvironmentBuilder
             Mesh.AddBox(new Vector3(x + ((i & 1) == 0 ? -half : half), height + 1.3f, z + ((i & 2) == 0 ? -half : half)),
                 new Vector3(0.1f, 2.6f, 0.1f), dark);
         Mesh.AddBox(new Vector3(x, height + 2.65f, z), new Vector3(half * 2.5f, 0.1f, half * 2.5f), new Color32(120, 118, 110));
+        // a small radar turning on the roof (its own object: the environment's mesh stands still)
+        SpinningProp("tower_radar", new Vector3(x, height + 2.7f, z), RadarDegreesPerFrame, m =>
+        {
+            m.AddCylinder(new Vector3(0f, 0.15f, 0f), 0.08f, 0.3f, 6, dark);
+            m.AddBox(new Vector3(0f, 0.42f, 0f), new Vector3(1.1f, 0.28f, 0.06f), new Color32(200, 204, 210));
+            m.AddBox(new Vector3(0f, 0.42f, -0.12f), new Vector3(0.08f, 0.08f, 0.22f), new Color32(70, 74, 80));
+        });
         Solid(new Vector3(x - half * 1.1f, height - 0.3f, z - half * 1.1f), new Vector3(x + half * 1.1f, height, z + half * 1.1f));
         Solid(new Vector3(x - half, 0f, z - half), new Vector3(x + half, 0.8f, z + half));
+    }
+
+    /// <summary>Degrees a frame of the towers' radars (a "y" spin turns by frames, not seconds).</summary>
+    public const float RadarDegreesPerFrame = 2f;
+
+    /// <summary>A prop of its own that spins about its local y axis, under the environment's root.</summary>
+    public Behaviours.rotate SpinningProp(string name, Vector3 position, float degreesPerFrame, Action<MeshBuilder> shape)
+    {
+        var builder = new MeshBuilder(256);
+        shape(builder);
+        var prop = Root.Scene.CreateObject(name, Root.Transform);
+        prop.Transform.Position = position;
+        var r = prop.AddComponent<MeshRenderer>();
+        r.Mesh = builder.Build(name);
+        r.Material = new Material(name);
+        var spin = prop.AddComponent<Behaviours.rotate>();
+        spin.rotate_along = "y";
+        spin.speed = degreesPerFrame;
+        return spin;
     }
 
     // --- finish --------------------------------------------------------------------------------------
