@@ -9,10 +9,12 @@ namespace Keldrun.Game;
 /// <param name="Development">Testing mode, as a development build has it.</param>
 /// <param name="Offline">No downloads this run.</param>
 /// <param name="AutoplayLevels">The scripted player quits after this many levels; null plays on.</param>
+/// <param name="Level">Level of the tables to play instead of the newest open one; null keeps the stored choice.</param>
 public sealed record GameLaunchOptions(
     bool Autoplay = false,
     int? Mode = null,
     string? StartScene = null,
     bool Development = false,
     bool Offline = false,
-    int? AutoplayLevels = null);
+    int? AutoplayLevels = null,
+    int? Level = null);

@@ -36,6 +36,9 @@ public static class GameSetup
             else world.Log.Error($"Unknown game mode {mode} (0 = campaign, 1 = team deathmatch); keeping mode {world.Session.GameManager.ModeNum}");
         }
 
+        // the app checks the number against the tables before it gets here
+        if (options.Level is { } level) world.Session.GameManager.level_no = level;
+
         string first = FirstScene(world, options);
         if (first != SceneRegistry.Preloading) WriteFirstRunValuesForDirectStart(world, context);
         return first;

@@ -20,6 +20,8 @@ public sealed record AppOptions
     /// <summary>The scripted player stops after this many levels and quits.</summary>
     public int? AutoplayLevels { get; init; }
     public int? Mode { get; init; }
+    /// <summary>Level of the tables to open (on the level scene, or from the menu's play); checked against the tables at start.</summary>
+    public int? Level { get; init; }
     /// <summary>Root of the cross-promotion server (its "regional/" and "global/" layouts); null = content/promo.json or the sample server.</summary>
     public string? PromoServer { get; init; }
     /// <summary>Base of the geo-location service; null = content/promo.json or the sample server.</summary>
@@ -54,6 +56,7 @@ public static class CommandLine
           --autoplay         let the game play itself (passed to the game)
           --autoplay-levels K  with --autoplay: quit after K levels (implies --autoplay)
           --mode N           game mode number (passed to the game)
+          --level N          open level N of the level tables (with --scene 1, or from the menu's play)
           --promo-server URL cross-promotion server root (its regional/ and global/ layouts)
           --geo-server URL   geo-location service (asked at URL/json/)
           --analytics-url URL  post analytics batches to this collector
@@ -159,6 +162,12 @@ public static class CommandLine
                 {
                     if (!TryInt(Value(), out int n)) return Fail("--mode needs a whole number", out error);
                     options = options with { Mode = n };
+                    break;
+                }
+                case "--level":
+                {
+                    if (!TryInt(Value(), out int n) || n <= 0) return Fail("--level needs a level number from 1", out error);
+                    options = options with { Level = n };
                     break;
                 }
                 case "--promo-server" or "--geo-server" or "--analytics-url":

@@ -52,6 +52,9 @@ public static class Program
         }
         log.WriteDebug = options.Development;
 
+        // a level the tables do not hold is a bad option: refused before anything is opened
+        if (options.Level is { } level && !LevelInTables(level, log, out var why)) return SetupFailed(why);
+
         PrefsStore prefs;
         try
         {
@@ -90,7 +93,8 @@ public static class Program
                 StartScene: options.Scene,
                 Development: options.Development,
                 Offline: options.Offline,
-                AutoplayLevels: options.AutoplayLevels);
+                AutoplayLevels: options.AutoplayLevels,
+                Level: options.Level);
             analytics = new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
             var platform = new GamePlatform
             {
@@ -154,6 +158,20 @@ public static class Program
             Console.Error.WriteLine($"keldrun: the frame log '{path}' cannot be written ({e.Message}); running without it");
             return null;
         }
+    }
+
+    /// <summary>Whether the level tables hold <paramref name="level"/>; the reason, with the valid range, when not.</summary>
+    private static bool LevelInTables(int level, Logger log, out string why)
+    {
+        var problems = new List<string>();
+        var tables = Keldrun.Game.Level.LevelTables.Load(Keldrun.Game.Level.LevelTables.DefaultPath, log, problems);
+        if (tables == null)
+        {
+            why = $"--level {level} cannot be checked: the level tables cannot be used ({string.Join("; ", problems.Take(3))})";
+            return false;
+        }
+        why = level <= tables.LevelCount ? "" : $"--level {level} is outside the level tables: levels 1-{tables.LevelCount}";
+        return why.Length == 0;
     }
 
     private static int SeedFromClock(Application app)

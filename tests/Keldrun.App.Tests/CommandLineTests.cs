@@ -8,6 +8,10 @@ public sealed class CommandLineTests
     [InlineData("--frames")]
     [InlineData("--seed", "1.5")]
     [InlineData("--mode", "x")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "-3")]
+    [InlineData("--level", "two")]
+    [InlineData("--level")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--data-dir")]
     [InlineData("--scene")]
@@ -34,7 +38,7 @@ public sealed class CommandLineTests
         string[] args =
         [
             "--data-dir", "/tmp/k", "--frames", "12", "--screenshot", "/tmp/s.png", "--seed=-4", "--offline",
-            "--development", "--scene", "main_menu", "--autoplay", "--mode", "1",
+            "--development", "--scene", "main_menu", "--autoplay", "--mode", "1", "--level", "37",
             "--promo-server", "http://127.0.0.1:9000", "--geo-server=https://geo.example/", "--analytics-url", "http://127.0.0.1:9000/analytics/batch",
             "--uncapped", "--frame-log", "/tmp/frames.log",
         ];
@@ -44,7 +48,7 @@ public sealed class CommandLineTests
         Assert.Equal(new AppOptions
         {
             DataDir = "/tmp/k", Frames = 12, Screenshot = "/tmp/s.png", Seed = -4, Offline = true, Development = true,
-            Scene = "main_menu", Autoplay = true, Mode = 1,
+            Scene = "main_menu", Autoplay = true, Mode = 1, Level = 37,
             PromoServer = "http://127.0.0.1:9000/", GeoServer = "https://geo.example/", AnalyticsUrl = "http://127.0.0.1:9000/analytics/batch",
             Uncapped = true, FrameLog = "/tmp/frames.log",
         }, o);
@@ -57,5 +61,31 @@ public sealed class CommandLineTests
         Assert.False(o.Headless);
         Assert.Null(o.Frames);
         Assert.EndsWith(Path.Combine(".local", "share", "keldrun"), o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("541")]
+    [InlineData("100000")]
+    public void ALevelBeyondTheTables_IsRefusedWithTheValidRange(string level)
+    {
+        using var tmp = new TempDir();
+        var result = AppProcess.Run(["--data-dir", tmp.Path, "--headless", "--scene", "1", "--level", level, "--frames", "5"], TimeSpan.FromSeconds(60));
+
+        Assert.Equal(Program.ExitBadSetup, result.ExitCode);
+        Assert.Contains($"--level {level} is outside the level tables: levels 1-540", result.Stderr);
+        Assert.DoesNotContain("Keldrun starting", File.ReadAllText(System.IO.Path.Combine(tmp.Path, "logs", "keldrun.log")));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(540)]
+    public void ALevelOfTheTables_OpensDirectlyOnTheLevelScene(int level)
+    {
+        using var tmp = new TempDir();
+        var result = AppProcess.Run(["--data-dir", tmp.Path, "--headless", "--offline", "--scene", "1", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "30"],
+            TimeSpan.FromSeconds(60));
+
+        Assert.Equal(Program.ExitOk, result.ExitCode);
+        Assert.Contains($"Level {level}, mode 0:", File.ReadAllText(System.IO.Path.Combine(tmp.Path, "logs", "keldrun.log")));
     }
 }

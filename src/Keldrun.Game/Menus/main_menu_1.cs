@@ -121,7 +121,7 @@ public sealed class main_menu_1 : Component
     {
         World.Session.GameManager.ModeNum = ModeNum;
         level_selection_panel?.SetActive(false);
-        if (ModeNum == 0) SetLevel(NewestPlayableLevel());
+        if (ModeNum == 0) SetLevel(LevelToStart());
         LoadingScreen.Start(loading_panel, Scenes.SceneRegistry.Level);
         Click();
     }
@@ -147,7 +147,7 @@ public sealed class main_menu_1 : Component
     {
         World.Session.GameManager.MapSelected = i;
         MapSelection?.SetActive(false);
-        SetLevel(NewestPlayableLevel());
+        SetLevel(LevelToStart());
         GameObject.SetActive(false);
         LoadingScreen.Start(loading_panel, Scenes.SceneRegistry.Level);
         Click();
@@ -406,6 +406,18 @@ public sealed class main_menu_1 : Component
     /// <summary>The level mode 0 and the map buttons start: the newest open one, within the levels that exist.</summary>
     public int NewestPlayableLevel() =>
         Math.Clamp(World.Prefs.GetInt(PrefKeys.LevelsUnlocked, 1), 1, mission_sel_locking.levels_in_mission);
+
+    /// <summary>The level the launch asked for (checked against the tables at start), once; then the newest open one.</summary>
+    private int LevelToStart()
+    {
+        var menu = World.Session.main_menu_1;
+        if (!menu.AskedLevelOpened && Scenes.GameContext.Of(World)?.Options.Level is { } asked)
+        {
+            menu.AskedLevelOpened = true;
+            return asked;
+        }
+        return NewestPlayableLevel();
+    }
 
     private void SetLevel(int n)
     {

@@ -90,6 +90,8 @@ public sealed class GameSession
     {
         /// <summary>Mission (page group) whose levels the level grid shows; nothing changes it.</summary>
         public int mission_no;
+        /// <summary>The launch's asked level (--level) was opened once; later starts go back to the newest open level.</summary>
+        public bool AskedLevelOpened;
     }
 
     public sealed class PreloadingState

@@ -49,6 +49,22 @@ public class GameSetupTests
     }
 
     [Theory]
+    [InlineData(null, 5)]
+    [InlineData(23, 23)]
+    [InlineData(540, 540)]
+    public void ScriptedMenuJourney_OpensTheAskedLevel_OrTheNewestOpenOne(int? asked, int expected)
+    {
+        var prefs = Keldrun.Engine.Prefs.Prefs.InMemory();
+        prefs.SetInt(Keldrun.Game.State.PrefKeys.LevelsUnlocked, 5);
+        var run = new GameRun(prefs, options: new GameLaunchOptions(Autoplay: true, Level: asked));
+
+        Assert.True(run.RunUntilScene("1", maxFrames: 3000));
+        run.Host.Steps(3);
+        Assert.Equal(expected, run.Session.GameManager.level_no);
+        Assert.Contains(run.World.Log.Recent, l => l.Text.StartsWith($"Level {expected}, mode 0:", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("preloading")]
     [InlineData("main_menu")]
     [InlineData("1")]
