@@ -11,6 +11,8 @@ public sealed class WeaponModelView : Component
 {
     /// <summary>The model, in front of the menu camera; shown and hidden with this display.</summary>
     public GameObject? model;
+    /// <summary>The dark glass behind the models, shown with any of them.</summary>
+    public GameObject? backing;
     public float DegreesPerSecond = 40f;
     private float _angle;
 
@@ -18,12 +20,14 @@ public sealed class WeaponModelView : Component
     {
         _angle = 0f;
         if (model != null) model.SetActive(true);
+        backing?.SetActive(true);
         Turn();
     }
 
     protected override void OnDisable()
     {
         if (model.Exists()) model!.SetActive(false);
+        if (backing.Exists()) backing!.SetActive(false);
     }
 
     protected override void Update()

@@ -104,6 +104,7 @@ public static class WeaponScreenBuilder
         light.Color = new Color32(255, 244, 226);
         light.Range = 3f;
         light.Intensity = 2.2f;
+        var backing = BuildBacking(stage);
         var models = new List<GameObject?> { null };
         screen.guns.Add(null);
         screen.upgrade_guns.Add(null);
@@ -113,7 +114,9 @@ public static class WeaponScreenBuilder
             var stats = StatsOf(weapons, n);
             var model = BuildModel(stage, n, stats?.Model ?? WeaponModelKind.Pistol);
             models.Add(model);
-            screen.guns.Add(BuildDisplay(panel, screen, n, stats?.Name ?? "", OfferOf(shop, n), shop, model));
+            var display = BuildDisplay(panel, screen, n, stats?.Name ?? "", OfferOf(shop, n), shop, model);
+            display.GetComponent<WeaponModelView>()!.backing = backing;
+            screen.guns.Add(display);
         }
         // after the displays, so an upgrade panel inside the screen covers them
         var upgradeBox = BuildUpgradePanel(panel, upgradePanel, screen);
@@ -282,6 +285,29 @@ public static class WeaponScreenBuilder
         renderer.Overlay = true;
         pivot.SetActive(false);
         return pivot;
+    }
+
+    /// <summary>
+    /// A dark glass behind the models, filling the window: the menu's scene shows through it
+    /// dimmed, so the weapon stands out from whatever the camera looks at.
+    /// </summary>
+    private static GameObject BuildBacking(GameObject stage)
+    {
+        const float behind = 0.6f;
+        float halfHeight = (ModelDistance + behind) * MathF.Tan(30f * MathF.PI / 180f);
+        float height = WindowSize.Y / 360f * halfHeight * 1.05f;
+        float width = WindowSize.X / 360f * halfHeight * 1.05f;
+        var builder = new MeshBuilder();
+        builder.AddBox(Vector3.Zero, new Vector3(width, height, 0.01f), Color32.White);
+        var backing = stage.World.CreateObject("weapon_stage_backing", stage.Transform);
+        backing.Transform.LocalPosition = new Vector3(0f, 0f, -behind);
+        var renderer = backing.AddComponent<MeshRenderer>();
+        renderer.Mesh = builder.Build("weapon_stage_backing");
+        renderer.Material = new Material("weapon_stage_backing") { Tint = new Color32(8, 14, 30, 205), Unlit = true, Transparent = true };
+        renderer.Overlay = true;
+        // seen only with a weapon in the window
+        backing.SetActive(false);
+        return backing;
     }
 
     /// <summary>The height in front of the camera at which a point shows at canvas row <paramref name="canvasY"/> (overlay lens).</summary>
