@@ -202,6 +202,12 @@ public sealed class main_menu_1 : Component
     public void play_from_weapon_selection()
     {
         World.Session.GameManager.ModeNum = 0;
+        // the weapon screen stores the weapon shown and its levels, then loads the level
+        if (Weapon_Selection?.GetComponent<weapon_selection>() is { } screen)
+        {
+            screen.next_pressed();
+            return;
+        }
         Weapon_Selection?.SetActive(false);
         LoadingScreen.Start(loading_panel, Scenes.SceneRegistry.Level);
         Click();

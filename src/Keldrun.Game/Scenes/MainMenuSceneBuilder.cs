@@ -78,6 +78,8 @@ public static class MainMenuSceneBuilder
             screen.objs.Add(panel);
         menu.loading_panel = loading;
         if (menu.store_panel?.GetComponent<store_selection>() is { } store) store.loading_panel = loading;
+        // the weapon screen, its upgrade rows and the not-enough-coins offer fill their slots
+        MenuWeaponsBuilder.Plug(menu, canvas, camera, context.Economy ?? Economy.Default, loading);
         if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<Autoplay.MenuAutoPlayer>();
         SceneLocalization.Apply(scene);
     }
