@@ -130,7 +130,10 @@ public sealed class Language_Changer_Manager : Singleton<Language_Changer_Manage
     /// <summary>The labels that translate themselves through this manager.</summary>
     public IReadOnlyList<Langauge_Changer_UI_Text> Labels => _labels;
 
-    private string Fallback(string key) => World.App.IsDevelopmentBuild ? Undefined : key;
+    // "Undefined" flags a chosen language's gap in a development build. With no language chosen
+    // yet (a level started on its own, before any menu stored one) nothing is missing: the keys
+    // are the English texts, shown as they are.
+    private string Fallback(string key) => World.App.IsDevelopmentBuild && _loadedNumber != 0 ? Undefined : key;
 
     // The stored choice can change under the manager (the menu stores the first-run value after
     // the manager loaded): a lookup that finds another number loads that language first, so a

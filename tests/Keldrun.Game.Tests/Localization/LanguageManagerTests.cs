@@ -97,6 +97,18 @@ public class LanguageManagerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALevelStartedOnItsOwn_BeforeAnyLanguageIsChosen_ShowsItsTexts(bool development)
+    {
+        var run = SceneLabelTests.Start(SceneRegistry.Level, language: null, development);
+        var manager = Language_Changer_Manager.Instance(run.World);
+        Assert.False(run.Prefs.HasKey(PrefKeys.LanguageSelected));
+        Assert.Equal("PLAY", manager.GetText("PLAY"));
+        Assert.DoesNotContain(run.World.FindObjectsOfType<Text>(), t => t.Value == Language_Changer_Manager.Undefined);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(42)]
     [InlineData(-3)]
