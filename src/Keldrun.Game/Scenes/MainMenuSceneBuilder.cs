@@ -5,6 +5,7 @@ using Keldrun.Engine.UI;
 using Keldrun.Game.Audio;
 using Keldrun.Game.Items;
 using Keldrun.Game.Localization;
+using Keldrun.Game.Hud;
 using Keldrun.Game.Menus;
 using Keldrun.Game.Promo;
 using Keldrun.Game.State;
@@ -70,6 +71,10 @@ public static class MainMenuSceneBuilder
         menu.want_to_rate = BuildRateQuestion(canvas, menu);
         menu.rate_us_panel = BuildRatePanel(canvas);
         menu.share_panel = BuildSharePanel(canvas, menu);
+        // the dialogs slide in; while the rate-us panel is up, the others wait behind it
+        SlideIn.AddHeldByRateUs(DialogFrame(menu.rate_us_panel!), null);
+        foreach (var dialog in new[] { menu.reward_panel!, menu.want_to_rate!, menu.share_panel! })
+            SlideIn.AddHeldByRateUs(DialogFrame(dialog), menu.rate_us_panel);
         yield return 0.8f;
 
         var loading = LoadingScreenBuilder.Build(canvas);
@@ -381,6 +386,8 @@ public static class MainMenuSceneBuilder
     }
 
     // --- rewards, rating, sharing ---------------------------------------------------------------
+
+    private static GameObject DialogFrame(GameObject dialog) => dialog.Transform.Find("frame")!.GameObject;
 
     private static GameObject Dialog(GameObject canvas, string name, string title, string text, out GameObject frame)
     {

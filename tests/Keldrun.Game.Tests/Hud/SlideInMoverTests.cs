@@ -193,4 +193,25 @@ public class SlideInMoverTests
         run.Host.Steps(20);
         Assert.Equal(rest, box.AnchoredPosition);
     }
+
+    [Fact]
+    public void OnTheMenu_ADialogSlidesIn_ButWaitsWhileTheRateUsPanelIsUp()
+    {
+        var run = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu), load: false);
+        run.Host.LoadFirstScene(run.FirstScene);
+        run.Host.Steps(3);
+        var share = run.Object("share_panel");
+        var frame = share.Transform.Find("frame")!.GameObject.GetComponent<UIRect>()!;
+        var rest = frame.AnchoredPosition;
+        Assert.NotNull(frame.GetComponent<CurveMoveNew>());
+
+        run.Object("rate_us_panel").SetActive(true);
+        share.SetActive(true);
+        run.Host.Steps(60);
+        Assert.Equal(rest.X - 200f, frame.AnchoredPosition.X, 1);
+
+        run.Object("rate_us_panel").SetActive(false);
+        run.Host.Steps(40);
+        Assert.Equal(rest, frame.AnchoredPosition);
+    }
 }
