@@ -66,7 +66,7 @@ public static class MainMenuSceneBuilder
         menu.languages_panel = BuildLanguages(canvas, menu);
         menu.LevelReward = BuildLevelReward(canvas);
         BuildCoinHeader(canvas, menu);
-        menu.store_panel = BuildStore(canvas, menu);
+        menu.store_panel = BuildStore(canvas, menu, (context.Economy ?? Economy.Default).Store);
         menu.reward_panel = BuildRewardPanel(canvas, menu);
         menu.want_to_rate = BuildRateQuestion(canvas, menu);
         menu.rate_us_panel = BuildRatePanel(canvas);
@@ -291,9 +291,10 @@ public static class MainMenuSceneBuilder
         return (weapons, upgrades);
     }
 
-    private static GameObject BuildStore(GameObject canvas, main_menu_1 menu)
+    private static GameObject BuildStore(GameObject canvas, main_menu_1 menu, ItemStoreCatalog catalog)
     {
-        var store = ItemStorePanelBuilder.Build(canvas);
+        // the packs and prices of the economy file, as in the level: one store
+        var store = ItemStorePanelBuilder.Build(canvas, catalog);
         store.GameObject.Tag = main_menu_1.StoreTag;
         store.MainMenuPanel = menu.main_menu_panel;
         store.LevelSelectionPanel = menu.level_selection_panel;

@@ -93,4 +93,18 @@ public class OwnedWeaponsTests
         loadout.OFFLoadOut();
         Assert.Equal(3, weapons.currentWeapon);
     }
+
+    [Fact]
+    public void OwnedWeaponKeysOfTheWrongKind_HandOutNothing_AndTheLevelStillStarts()
+    {
+        var (run, weapons) = Level(0, prefs =>
+        {
+            prefs.SetString(PrefKeys.WeaponsUnlocked(3), "yes");
+            prefs.SetFloat(PrefKeys.WeaponsUnlocked(2), 1f);
+            prefs.SetString(PrefKeys.MyWeapon, "3");
+        });
+        Assert.Equal(new[] { WeaponDefaults.Pistol }, OwnedSlots(weapons));
+        Assert.Equal(WeaponDefaults.Pistol, weapons.currentWeapon);
+        Assert.Equal("yes", run.Prefs.GetString(PrefKeys.WeaponsUnlocked(3)));
+    }
 }

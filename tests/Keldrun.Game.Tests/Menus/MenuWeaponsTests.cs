@@ -127,3 +127,28 @@ public class MenuWeaponsTests
         Assert.Equal(WeaponDefaults.Shotgun, weapons.currentWeapon);
     }
 }
+
+public class MenuStoreCatalogTests
+{
+    [Fact]
+    public void TheMenusStore_SellsThePacksOfTheEconomyFile_AsTheLevelsDoes()
+    {
+        var economy = new Economy
+        {
+            Store = new ItemStoreCatalog
+            {
+                MedicKits = new[] { new ItemPack(2, 77) },
+                AirStrikes = new[] { new ItemPack(4, 88) },
+                ArmourPrice = 99,
+            },
+        };
+        var run = new GameRun(options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu), load: false, economy: economy);
+        run.Prefs.SetInt(PrefKeys.LanguageSelected, 1);
+        run.Host.LoadFirstScene(run.FirstScene);
+        run.Host.Step();
+        var store = run.Find<main_menu_1>().store_panel!.GetComponent<store_selection>()!;
+        var pack = Keldrun.Game.Tests.Hud.HudFixture.Child(Keldrun.Game.Tests.Hud.HudFixture.Child(store.active_panel[0]!, "pack_0"), "buy_button");
+        Assert.Equal(77, pack.GetComponent<purchase_meta>()!.price);
+        Assert.Equal(2, pack.GetComponent<purchase_meta>()!.number_of_items);
+    }
+}
