@@ -15,6 +15,8 @@ public sealed record AppOptions
     /// <summary>No vsync and no frame cap (the simulation still steps 1/60 s at real time).</summary>
     public bool Uncapped { get; init; }
     public string? FrameLog { get; init; }
+    /// <summary>A script of the simulated ad networks' answers (see content/ads.md).</summary>
+    public string? AdsScript { get; init; }
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
     /// <summary>The scripted player stops after this many levels and quits.</summary>
@@ -52,6 +54,7 @@ public static class CommandLine
           --headless         no window: one fixed 1/60 s step a frame, as fast as possible
           --uncapped         window without vsync or frame cap (for measuring; steps stay 1/60 s)
           --frame-log FILE   one line per frame: number, ms, simulation ms, draw ms, steps, bytes, events
+          --ads-script FILE  script the simulated ad networks' answers (lines "load|show PLACEMENT OUTCOME...")
           --scene NAME       start on that scene instead of the first
           --autoplay         let the game play itself (passed to the game)
           --autoplay-levels K  with --autoplay: quit after K levels (implies --autoplay)
@@ -115,6 +118,15 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail("--frame-log needs a file path", out error);
                     options = options with { FrameLog = ExpandHome(v) };
+                    break;
+                }
+                case "--ads-script":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--ads-script needs a file path", out error);
+                    v = ExpandHome(v);
+                    if (!File.Exists(v)) return Fail($"--ads-script: there is no file '{v}'", out error);
+                    options = options with { AdsScript = v };
                     break;
                 }
                 case "--data-dir":

@@ -96,8 +96,16 @@ public static class Program
                 AutoplayLevels: options.AutoplayLevels,
                 Level: options.Level);
             analytics = new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
+            // the desktop's ad networks: simulated, with the behaviour of content/ads.json and the script asked for
+            var adsScript = options.AdsScript != null ? Keldrun.Services.Ads.AdScript.ReadFile(options.AdsScript, log) : new Keldrun.Services.Ads.AdScript();
+            // with no player at a headless run, every full-screen ad is watched to its end
+            if (options.Headless) adsScript.DefaultShow = Keldrun.Services.Ads.ShowOutcome.Finish;
+            var adNetwork = new Keldrun.Services.Ads.SimulatedAdNetwork(world,
+                Keldrun.Services.Ads.AdSimulationConfig.Load(Keldrun.Services.Ads.AdSimulationConfig.DefaultPath, log), adsScript);
             var platform = new GamePlatform
             {
+                AdMob = new Keldrun.Services.Ads.SimulatedAdMobKit(adNetwork),
+                UnityAds = new Keldrun.Services.Ads.SimulatedUnityAdsKit(adNetwork),
                 Web = promo.Web, Analytics = analytics, ShareSheet = new Keldrun.Services.ShareSheetDialog(world), RtlShaper = new Keldrun.Services.Rtl.RtlTextShaper(),
             };
             var first = GameSetup.Register(world, new GameContext(launch, platform) { Promo = promo.Config });

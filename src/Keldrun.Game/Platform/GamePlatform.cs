@@ -7,6 +7,8 @@ namespace Keldrun.Game.Platform;
 public sealed class GamePlatform
 {
     public IUnityAdsPlatform UnityAds { get; init; } = new RecordingUnityAdsPlatform();
+    /// <summary>The AdMob kit; without one no AdMob ad is requested.</summary>
+    public IAdMobKit? AdMob { get; init; }
     public IShareSheet ShareSheet { get; init; } = new RecordingShareSheet();
     /// <summary>The right-to-left shaper; without one, right-to-left texts are shown as stored.</summary>
     public IRtlShaper? RtlShaper { get; init; }

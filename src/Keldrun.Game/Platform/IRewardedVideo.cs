@@ -1,16 +1,16 @@
 namespace Keldrun.Game.Platform;
 
 /// <summary>
-/// Rewarded videos as the in-level offers reach them: a component on the ads object plays
-/// the video of the asked kind and, once the player has watched it, completes the target it
-/// was given. Without an ads object, or without this component on it, no video is asked for.
+/// Rewarded videos as the offers reach them: a component on the ads object plays the video of
+/// the asked kind and, once the player has watched it, completes the target it was given.
+/// Without an ads object, or without this component on it, no video is asked for.
 /// </summary>
 public interface IRewardedVideo
 {
-    /// <summary>The victory video (double coins at level end).</summary>
+    /// <summary>The victory video (double coins at level end, ammunition refill).</summary>
     void ShowRewardVideoAd_Victory(IRewardTarget target);
 
-    /// <summary>The not-enough-coins video (coin gift).</summary>
+    /// <summary>The not-enough-coins video (coin gift, unlocks).</summary>
     void ShowRewardVideoAd_NotEnoughCoins(IRewardTarget target);
 }
 
@@ -18,4 +18,7 @@ public interface IRewardedVideo
 public interface IRewardTarget
 {
     void VideoAdCompleted();
+
+    /// <summary>An AdMob video closed before its reward while this was the target.</summary>
+    void MakeEnemiesAllowAttack() { }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Game.Ads;
 using Keldrun.Game.Localization;
 using Keldrun.Game.Analytics;
 using Keldrun.Game.Menus;
@@ -35,6 +36,10 @@ public static class PreloadingSceneBuilder
         var ads = scene.CreateObject("ads_obj");
         ads.AddComponent<Get_Data_From_Server>();
         ads.AddComponent<Ads_Count_Analytics>();
+        // the adapters first: the manager finds them on its object when it wakes
+        ads.AddComponent<AdmobAds>();
+        ads.AddComponent<UnityAds>().GameId = "5178203";
+        ads.AddComponent<AdManager>();
 
         // the store links the first menus' rate, share and more-games controls open
         scene.CreateObject("links").AddComponent<links>();

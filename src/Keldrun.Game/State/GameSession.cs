@@ -30,6 +30,8 @@ public sealed class GameSession
     public WeaponSelectionState weapon_selection { get; } = new();
     /// <summary>The house interstitial's on-screen flag.</summary>
     public CustomInterstitialState Custom_Interstitial { get; } = new();
+    /// <summary>The ad manager's shared banner flag and house-ad listener lists.</summary>
+    public AdManagerState AdManager { get; } = new();
     /// <summary>The release gate's answer.</summary>
     public ReleaseGateState read_date { get; } = new();
     /// <summary>The starter gate's own answer, which nothing else reads.</summary>
@@ -119,6 +121,18 @@ public sealed class GameSession
     {
         /// <summary>Never set; stays false.</summary>
         public bool is_weapon_selection;
+    }
+
+    public sealed class AdManagerState
+    {
+        /// <summary>True while an AdMob banner has loaded and not been hidden.</summary>
+        public bool IsBannerOnScreen;
+        /// <summary>The enabled house interstitials.</summary>
+        public readonly Ads.AdListenerList On_Show_Custom_Interstitial = new();
+        /// <summary>The enabled house banners' show operations.</summary>
+        public readonly Ads.AdListenerList On_Show_Custom_Banner = new();
+        /// <summary>The enabled house banners' hide operations.</summary>
+        public readonly Ads.AdListenerList On_Hide_Custom_Banner = new();
     }
 
     public sealed class CustomInterstitialState
