@@ -55,6 +55,8 @@ public sealed class AutoPlayer : Component
     private double _endSeen = -1;
     private double _errorSince = -1;
     private double _playSince = -1;
+    private double _playSinceUnscaled = -1;
+    private readonly ShotCounter _shots = new();
     private bool _airStrikeCalled;
 
     private readonly List<Vector3> _path = new();
@@ -98,6 +100,22 @@ public sealed class AutoPlayer : Component
         _kit = _starter?.FpsPlayer?.GetComponent<FPSPlayer>();
         _weapons = _kit?.Weapons;
         _touch = World.FindObjectOfType<TouchControls>(includeInactive: true);
+        _weapons?.AddShotListener(_shots);
+    }
+
+    /// <summary>Counts the player's trigger pulls and those that struck, for the end-of-level result.</summary>
+    private sealed class ShotCounter : IShotListener
+    {
+        public int Shots;
+        public int Hits;
+
+        public void OnPellet(in PelletReport pellet) { }
+
+        public void OnShot(in ShotReport shot)
+        {
+            Shots++;
+            if (shot.Hit) Hits++;
+        }
     }
 
     protected override void Update()
@@ -129,7 +147,11 @@ public sealed class AutoPlayer : Component
             if (start != null && start.ActiveInHierarchy) Tap(input, start);
             return;
         }
-        if (_playSince < 0) _playSince = World.Time.Time;
+        if (_playSince < 0)
+        {
+            _playSince = World.Time.Time;
+            _playSinceUnscaled = now;
+        }
 
         if (_kit == null || _kit.IsDead || !_kit.IsActiveAndEnabled || World.Time.TimeScale == 0f || _touch == null ||
             !_touch.IsActiveAndEnabled)
@@ -151,6 +173,9 @@ public sealed class AutoPlayer : Component
             World.Log.Info($"Autoplay: level {World.Session.GameManager.level_no} (mode {World.Session.GameManager.ModeNum}) {(_gui!.game_status ? "won" : "lost")} " +
                            $"after {World.Time.Time - _playSince:0.0} s of play: {World.Session.GameManager.soldier_killed} enemies down, " +
                            $"{World.Session.GameManager.SoldiersKilledByPlayerTDM} by the player, {World.Session.GameManager.player_killed} deaths on the player's side");
+            var gm = World.Session.GameManager;
+            World.Log.Info(new AutoplayResult(gm.level_no, gm.ModeNum, _gui.game_status, _playSinceUnscaled < 0 ? 0 : now - _playSinceUnscaled,
+                gm.player_killed, _shots.Shots, _shots.Hits, gm.soldier_killed).Format());
         }
         if (now - _endSeen < QuitDelay || _leaving) return;
         if (ShouldQuit())

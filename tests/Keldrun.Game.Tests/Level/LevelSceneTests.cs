@@ -77,7 +77,25 @@ public class LevelSceneTests
         Assert.True(run.Prefs.GetInt(PrefKeys.TotalCoins, 0) > coinsBefore);
         Assert.Equal(1, unlockedBefore); // a start on the level scene still has the first-run values
         Assert.Equal(2, run.Prefs.GetInt(PrefKeys.LevelsUnlocked, 0));
+
+        var result = ReportedResult(run);
+        Assert.Equal((1, 0, true, 7, run.Session.GameManager.player_killed), (result.Level, result.Mode, result.Won, result.Enemies, result.Deaths));
+        Assert.Equal(PlayerShots(run), result.Shots);
+        Assert.InRange(result.Hits, 1, result.Shots);
+        Assert.InRange(result.Seconds, 5, 600);
     }
+
+    /// <summary>The machine-readable end line the scripted player wrote, read back.</summary>
+    private static AutoplayResult ReportedResult(GameRun run)
+    {
+        var lines = run.World.Log.Recent.Where(l => l.Text.StartsWith(AutoplayResult.Prefix, StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.True(AutoplayResult.TryParse(line.Text, out var result), line.Text);
+        return result;
+    }
+
+    private static int PlayerShots(GameRun run) =>
+        run.Find<Keldrun.Kit.Weapons.PlayerWeapons>().weaponOrder.Sum(w => w.ShotsFired);
 
     [Fact]
     public void ScriptedPlayer_PlaysTeamDeathmatchToAnEnd()
@@ -88,6 +106,12 @@ public class LevelSceneTests
         Assert.True(gui.is_game_ended);
         Assert.True(run.Session.GameManager.soldier_killed >= run.Session.GameManager.EnemiesTdm || run.Session.GameManager.player_killed >= run.Session.GameManager.EnemiesTdm);
         Assert.True(run.Session.GameManager.SoldiersKilledByPlayerTDM > 0);
+
+        var result = ReportedResult(run);
+        var gm = run.Session.GameManager;
+        Assert.Equal((1, gui.game_status, gm.soldier_killed, gm.player_killed), (result.Mode, result.Won, result.Enemies, result.Deaths));
+        Assert.Equal(PlayerShots(run), result.Shots);
+        Assert.InRange(result.Hits, 1, result.Shots);
     }
 
     // ---- content that cannot carry the level ---------------------------------------------------------
