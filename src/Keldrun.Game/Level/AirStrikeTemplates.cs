@@ -49,6 +49,8 @@ public static class AirStrikeTemplates
         var fr = flame.AddComponent<MeshRenderer>();
         fr.Mesh = _flame ??= BuildFlame();
         fr.Material = ExhaustMaterial;
+        // the six-sided flame spins about the flight axis, so it flickers instead of standing like a cone
+        flame.AddComponent<Behaviours.Rotate>();
         go.AddComponent<MissileMovement>();
     }
 

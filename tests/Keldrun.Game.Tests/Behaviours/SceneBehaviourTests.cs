@@ -215,4 +215,17 @@ public class SceneBehaviourTests
         float turned = TurnAbout(Quaternion.Inverse(before) * radar.Transform.LocalRotation, Vector3.UnitY);
         Assert.Equal(Keldrun.Game.Scenes.Environments.EnvironmentBuilder.RadarDegreesPerFrame, turned, 2);
     }
+
+    [Fact]
+    public void TheAirStrikesMissile_SpinsItsExhaustFlameAboutTheFlightAxis()
+    {
+        var s = new Stage();
+        var missile = s.World.Instantiate(Keldrun.Game.Level.AirStrikeTemplates.Missile(), new Vector3(0f, 30f, 0f), Quaternion.Identity);
+        var flame = missile.Transform.Find("exhaust")!;
+        Assert.NotNull(flame.GameObject.GetComponent<Rotate>());
+        s.Host.Step();
+        var before = flame.LocalRotation;
+        s.Host.Step();
+        Assert.Equal(Rotate.DegreesPerSecond / 60f, TurnAbout(Quaternion.Inverse(before) * flame.LocalRotation, Vector3.UnitZ), 2);
+    }
 }
