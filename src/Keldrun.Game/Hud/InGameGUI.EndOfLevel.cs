@@ -62,6 +62,8 @@ public partial class InGameGUI
     // --- end-of-level state ---------------------------------------------------------------------------
 
     public bool is_game_ended;
+    /// <summary>Holds <c>level_complete_analytics</c>; shown on a campaign victory, so it reports as it starts.</summary>
+    public GameObject? level_complete_reporter;
     /// <summary>The outcome: true = won.</summary>
     public bool game_status;
     /// <summary>This level's coin award: computed, doubled on a victory, raised by the offers.</summary>
@@ -122,6 +124,13 @@ public partial class InGameGUI
             yield break;
         }
 
+        // the completion reporter starts on the next frame and compares the level with "levels_unlocked":
+        // it must see the value before this victory's unlock
+        if (!LevelRules.IsTeamDeathmatch(shared) && level_complete_reporter != null)
+        {
+            level_complete_reporter.SetActive(true);
+            yield return null;
+        }
         total_coins = LevelEndRules.CreditVictory(prefs, total_coins, level_no).Credited;
         if (!GiftApplies(shared.level_no)) World.Session.InGameGUI.IsGiftShown = false;
         pause_panel?.SetActive(false);

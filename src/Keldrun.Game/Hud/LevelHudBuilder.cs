@@ -536,6 +536,8 @@ public static partial class LevelHudBuilder
         StatRow(box, "kills", "ENEMIES KILLED", new Vector2(380, 256), out var kills);
         gui.enemies_killed_count = kills;
         panel.AddComponent<FailPanelFigures>().gui = gui;
+        // reports a failure of one of the first levels when the panel first shows
+        panel.Scene.CreateObject("level_fail_analytics", panel.Transform).AddComponent<Analytics.Level_Fail_Analytics>();
         Wide(box, "buy_button", "BUY ITEMS", new Vector2(380, 360), gui.buy_button_pressed, UiKit.Gold, 420)
             .GetComponentInChildren<Text>(includeInactive: true)!.Color = UiKit.Night;
         var home = UiKit.ButtonAt(box, "home_button", "HOME", new Vector2(200, 466), new Vector2(280, 84), gui.home_btn_pressed, UiKit.Navy, 34f);
@@ -556,6 +558,10 @@ public static partial class LevelHudBuilder
     {
         var panel = UIBuild.Panel(canvas, "level_success_panel", Dim);
         gui.level_success_panel = panel;
+        var reporter = gui.GameObject.Scene.CreateObject("level_complete_analytics", gui.Transform);
+        reporter.AddComponent<Analytics.level_complete_analytics>();
+        reporter.SetActive(false);
+        gui.level_complete_reporter = reporter;
         UiKit.WantsPointer(panel);
 
         // campaign victory

@@ -28,6 +28,8 @@ public class EndOfLevelTests
         var f = Level(3, 3);
         f.Session.GameManager.soldier_killed = 12;
         f.EndLevel(won: true, roll: 22);
+        // the victory's credit waits one frame for the completion reporter to start
+        f.Host.Step();
 
         Assert.Equal(598, f.Coins);
         Assert.Equal(4, f.Prefs.GetInt(PrefKeys.LevelsUnlocked));

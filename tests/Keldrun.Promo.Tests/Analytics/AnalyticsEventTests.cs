@@ -170,4 +170,32 @@ public sealed class AnalyticsEventTests
             Assert.Equal(2, run.Prefs.GetInt("level_start_count", -1));
         }
     }
+
+    [Theory]
+    [InlineData(true, 3, 3, "kd_Level_Complete", "level_number")]
+    [InlineData(true, 2, 3, null, null)]
+    [InlineData(false, 3, 3, "kd_Level_no_3", "_Fail_count_is")]
+    [InlineData(false, 6, 6, null, null)]
+    public void The_level_scene_reports_the_end_of_a_campaign_level(bool won, int level, int unlocked, string? name, string? value)
+    {
+        var (run, events) = Launch();
+        using (run)
+        {
+            run.Prefs.SetInt("levels_unlocked", unlocked);
+            run.World.Session.GameManager.level_no = level;
+            run.World.Session.GameManager.ModeNum = 0;
+            run.World.Scenes.LoadScene("1");
+            Assert.True(run.StepUntil(() => run.World.Scenes.ActiveScene?.Name == "1" && run.World.Scenes.ActiveScene.IsLive, 40));
+            run.Host.Step();
+            events.Events.Clear();
+
+            run.World.FindObjectOfType<Keldrun.Game.Hud.InGameGUI>()!.game_is_ended(won);
+            run.Host.Steps(3);
+
+            var ends = events.Events.Where(e => !e.Name.EndsWith("_Level_Start")).ToList();
+            if (name == null) { Assert.Empty(ends); return; }
+            var sent = Assert.Single(ends);
+            Assert.Equal((name, level), (sent.Name, sent.Values[value!]));
+        }
+    }
 }
