@@ -61,6 +61,9 @@ public static class KitBench
         report.Add("kit tdm: draws of the scene", world.Rendering.Renderers.Count, "renderers", "");
         report.Add("kit tdm: nav grid build", scene.NavBuildMs, "ms", "");
 
+        Crowd(report, indexed: true);
+        Crowd(report, indexed: false);
+
         HudWhileTurning(report);
 
         // the same fight in the window, if the window host and a display are there
@@ -133,11 +136,43 @@ public static class KitBench
         }
     }
 
-    private static World NewWorld(out BenchScene scene)
+    /// <summary>
+    /// The same streets with 32 soldiers a side and no rockets: sight checks and the motors'
+    /// queries grow with soldiers times colliders unless the physics index keeps them local.
+    /// </summary>
+    private static void Crowd(BenchReport report, bool indexed)
+    {
+        var world = NewWorld(out _, perSide: 32, rockets: 0);
+        world.Physics.Indexed = indexed;
+        var host = new Keldrun.Engine.Hosting.HeadlessHost(world);
+        host.Steps(Warmup / 2);
+        var times = new List<double>(Samples);
+        var sw = new Stopwatch();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Samples; i++)
+        {
+            sw.Restart();
+            host.Step();
+            sw.Stop();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        string label = indexed ? "kit crowd: step, 64 soldiers (median)" : "kit crowd: step, 64 soldiers, every collider scanned (median)";
+        report.Add(label, BenchReport.Median(times), "ms", indexed ? "< 0.3 ms" : "");
+        if (indexed)
+        {
+            report.Add("kit crowd: managed bytes per steady frame", allocated / (double)Samples, "B/frame", "0");
+            report.Add("kit crowd: colliders (in the grid)", world.Physics.ColliderCount, $"({world.Physics.IndexedCount})", "");
+        }
+    }
+
+    private static World NewWorld(out BenchScene scene, int perSide = 3, int rockets = Rockets)
     {
         var world = new World(new WorldOptions { Seed = 17 });
         BenchScene? built = null;
-        world.Scenes.Register("kit_bench", s => built = BenchScene.Build(s));
+        world.Scenes.Register("kit_bench", s => built = BenchScene.Build(s, perSide, rockets));
         world.Scenes.LoadImmediately("kit_bench");
         scene = built!;
         // once the scene is live its colliders are in the physics world
@@ -202,7 +237,7 @@ public static class KitBench
             return (shots, hits);
         }
 
-        public static BenchScene Build(Scene scene)
+        public static BenchScene Build(Scene scene, int perSide, int rocketCount)
         {
             var world = scene.World;
             var result = new BenchScene();
@@ -223,22 +258,22 @@ public static class KitBench
             cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f); // facing +X, the enemy side
             cam.AddComponent<Camera>().Far = 180f;
 
-            for (int i = 0; i < 3; i++)
-                result.Add(world.Instantiate(SoldierTemplates.Companion(i), new Vector3(-42f, 0f, -3f + i * 3f), Quaternion.Identity));
+            for (int i = 0; i < perSide; i++)
+                result.Add(world.Instantiate(SoldierTemplates.Companion(i % 3), new Vector3(-42f + i / 8 * 2f, 0f, -3f + i % 8 * 3f), Quaternion.Identity));
             var enemy = SoldierTemplates.TeamDeathmatchEnemy();
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < perSide; i++)
             {
-                var e = result.Add(world.Instantiate(enemy, new Vector3(44f, 0f, -6f + i * 6f), Quaternion.Identity));
+                var e = result.Add(world.Instantiate(enemy, new Vector3(44f - i / 8 * 2f, 0f, -6f + i % 8 * 6f), Quaternion.Identity));
                 e.GetComponent<AI>()!.huntPlayer = true; // replacements hunt, so in a long match they all do
             }
             // the sniper on the roof of the tall block at the east end
             result.Add(world.Instantiate(SoldierTemplates.SniperEnemy(), new Vector3(30f, 18f, 30f), Quaternion.Identity));
 
-            var rockets = new RocketMovementController[Rockets];
+            var rockets = new RocketMovementController[rocketCount];
             var template = ProjectileTemplates.Rocket();
-            for (int i = 0; i < Rockets; i++)
+            for (int i = 0; i < rocketCount; i++)
             {
-                float a = i * (MathF.Tau / Rockets);
+                float a = i * (MathF.Tau / rocketCount);
                 var go = world.Instantiate(template, new Vector3(MathF.Cos(a) * 30f, 12f, MathF.Sin(a) * 30f), Quaternion.Identity);
                 var flight = go.GetComponent<RocketMovementController>()!;
                 flight.Pooled = true;

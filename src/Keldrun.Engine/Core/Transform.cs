@@ -168,10 +168,14 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Colliders on this object, told when it moves so the physics index can drop them.</summary>
+    internal Physics.Collider? FirstCollider;
+
     private void MarkDirty()
     {
         _dirty = true;
         Version++;
+        for (var c = FirstCollider; c != null; c = c.NextOnTransform) c.Moved();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }

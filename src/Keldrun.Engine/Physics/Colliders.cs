@@ -17,8 +17,43 @@ public abstract class Collider : Component
     /// <summary>Bumped when a collider's own shape changes (so the caches refresh).</summary>
     protected int ShapeVersion;
 
-    protected internal override void OnEnable() => World.Physics.Add(this);
-    protected internal override void OnDisable() => World.Physics.Remove(this);
+    // the physics world's bookkeeping: which of its lists holds this collider, and where
+    internal ColliderPlace Place;
+    internal int PlaceIndex = -1;
+    internal int AddedFrame;
+    internal long Seq;
+    internal int QueryStamp;
+    internal Collider? NextOnTransform;
+
+    protected internal override void OnEnable()
+    {
+        NextOnTransform = Transform.FirstCollider;
+        Transform.FirstCollider = this;
+        World.Physics.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        World.Physics.Remove(this);
+        if (Transform.FirstCollider == this) Transform.FirstCollider = NextOnTransform;
+        else
+            for (var c = Transform.FirstCollider; c != null; c = c.NextOnTransform)
+                if (c.NextOnTransform == this) { c.NextOnTransform = NextOnTransform; break; }
+        NextOnTransform = null;
+    }
+
+    /// <summary>The object or something above it moved, or the shape changed.</summary>
+    internal void Moved()
+    {
+        if (Place != ColliderPlace.None) World.Physics.Moved(this);
+    }
+
+    /// <summary>Call after changing the shape, so the caches and the physics index follow.</summary>
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        Moved();
+    }
 
     internal Vector3 BoundsMin { get { Refresh(); return _boundsMin; } }
     internal Vector3 BoundsMax { get { Refresh(); return _boundsMax; } }
@@ -59,8 +94,8 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
-    public Vector3 Center { get => _center; set { _center = value; ShapeVersion++; } }
-    public Vector3 Size { get => _size; set { _size = value; ShapeVersion++; } }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 
     protected override void ComputeBounds(Matrix4x4 toWorld, out Vector3 min, out Vector3 max) =>
         BoxBounds(toWorld, _center, _size * 0.5f, out min, out max);
@@ -127,8 +162,8 @@ public sealed class SphereCollider : Collider
     private Vector3 _center;
     private float _radius = 0.5f;
 
-    public Vector3 Center { get => _center; set { _center = value; ShapeVersion++; } }
-    public float Radius { get => _radius; set { _radius = value; ShapeVersion++; } }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     private float WorldRadius
     {
@@ -176,9 +211,9 @@ public sealed class CapsuleCollider : Collider
     private float _radius = 0.5f;
     private float _height = 2f;
 
-    public Vector3 Center { get => _center; set { _center = value; ShapeVersion++; } }
-    public float Radius { get => _radius; set { _radius = value; ShapeVersion++; } }
-    public float Height { get => _height; set { _height = value; ShapeVersion++; } }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
 
     internal void Segment(out Vector3 a, out Vector3 b, out float r)
     {

@@ -13,6 +13,9 @@ public struct RaycastHit
     public Transform Transform => Collider.Transform;
 }
 
+/// <summary>Which of the physics world's lists holds a collider.</summary>
+internal enum ColliderPlace : byte { None, Candidate, Dynamic, Static }
+
 /// <summary>Layers by number; a mask has bit n set for layer n.</summary>
 public static class Layers
 {
@@ -27,20 +30,197 @@ public static class Layers
 }
 
 /// <summary>
-/// Queries against every enabled collider. Each query tests the ray against the cached
-/// world bounds first, which keeps a few hundred colliders cheap without a tree.
+/// Queries against every enabled collider. Colliders that stay put (the level) sit in a
+/// uniform grid over the ground plane and a query looks only in the cells it crosses; colliders
+/// that move (soldiers, doors, props that turn) are scanned one by one. The answers equal a scan
+/// of every collider, ties and order included: results come in the order colliders were enabled.
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider> _colliders = new();
+    // a collider enabled this few times without a rebuild is scanned one by one until then
+    private const int PromoteAt = 8;
+    private const float CellSize = 4f;
+    private const int MaxCellsPerAxis = 128;
+    // wider than this in x or z (the ground, long walls) and it is scanned one by one
+    private const float LargeExtent = 32f;
+    // kept a little wide so rounding at a cell edge never loses a collider
+    private const float CellMargin = 0.01f;
 
-    internal PhysicsWorld(World world) { }
+    private readonly World _world;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _dynamic = new();
+    private readonly List<Collider> _static = new();
+    private readonly List<Collider> _large = new();
+    private long _nextSeq;
+    private int _stamp;
+    private int _stale;
+    private bool _gridDirty;
+
+    private float _gridX, _gridZ;
+    private int _nx, _nz;
+    private float _cell = CellSize;
+    private int[] _cellStart = new int[1];
+    private Collider[] _cellItems = Array.Empty<Collider>();
+
+    internal PhysicsWorld(World world) => _world = world;
 
     public int ColliderCount => _colliders.Count;
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    internal void Add(Collider c) => _colliders.Add(c);
-    internal void Remove(Collider c) => _colliders.Remove(c);
+    /// <summary>Off: every query scans every collider (kept so the index can be checked against it).</summary>
+    public bool Indexed { get; set; } = true;
+
+    /// <summary>How many colliders the grid holds after the last rebuild.</summary>
+    public int IndexedCount => _static.Count - _large.Count;
+
+    internal void Add(Collider c)
+    {
+        c.Seq = _nextSeq++;
+        _colliders.Add(c);
+        c.AddedFrame = _world.Time.FrameCount;
+        Put(c, ColliderPlace.Candidate);
+    }
+
+    internal void Remove(Collider c)
+    {
+        _colliders.Remove(c);
+        Take(c);
+    }
+
+    /// <summary>A collider moved or changed shape: from now on it is scanned one by one.</summary>
+    internal void Moved(Collider c)
+    {
+        switch (c.Place)
+        {
+            // still being placed in the frame it came in
+            case ColliderPlace.Candidate when c.AddedFrame == _world.Time.FrameCount: return;
+            case ColliderPlace.Dynamic: return;
+        }
+        Take(c);
+        Put(c, ColliderPlace.Dynamic);
+    }
+
+    private List<Collider> ListOf(ColliderPlace p) => p switch
+    {
+        ColliderPlace.Candidate => _candidates,
+        ColliderPlace.Dynamic => _dynamic,
+        _ => _static,
+    };
+
+    private void Put(Collider c, ColliderPlace place)
+    {
+        var list = ListOf(place);
+        c.Place = place;
+        c.PlaceIndex = list.Count;
+        list.Add(c);
+    }
+
+    private void Take(Collider c)
+    {
+        if (c.Place == ColliderPlace.None) return;
+        var list = ListOf(c.Place);
+        int i = c.PlaceIndex, last = list.Count - 1;
+        if (i != last) { list[i] = list[last]; list[i].PlaceIndex = i; }
+        list.RemoveAt(last);
+        // the grid keeps its stale entries (they are skipped by place) until the next rebuild
+        if (c.Place == ColliderPlace.Static) { _stale++; _gridDirty = true; }
+        c.Place = ColliderPlace.None;
+        c.PlaceIndex = -1;
+    }
+
+    private void Prepare()
+    {
+        if (_candidates.Count >= PromoteAt || (_gridDirty && _stale > Math.Max(32, _static.Count / 4)))
+        {
+            for (int i = 0; i < _candidates.Count; i++)
+            {
+                var c = _candidates[i];
+                c.Place = ColliderPlace.Static;
+                c.PlaceIndex = _static.Count;
+                _static.Add(c);
+            }
+            _candidates.Clear();
+            Rebuild();
+        }
+        _stamp++;
+    }
+
+    private void Rebuild()
+    {
+        _stale = 0;
+        _gridDirty = false;
+        _large.Clear();
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < _static.Count; i++)
+        {
+            var c = _static[i];
+            var lo = c.BoundsMin;
+            var hi = c.BoundsMax;
+            if (!IsFinite(lo) || !IsFinite(hi) || hi.X - lo.X > LargeExtent || hi.Z - lo.Z > LargeExtent)
+            {
+                _large.Add(c);
+                c.QueryStamp = -1;
+                continue;
+            }
+            c.QueryStamp = 0;
+            minX = MathF.Min(minX, lo.X); minZ = MathF.Min(minZ, lo.Z);
+            maxX = MathF.Max(maxX, hi.X); maxZ = MathF.Max(maxZ, hi.Z);
+        }
+        int inGrid = _static.Count - _large.Count;
+        if (inGrid == 0)
+        {
+            _nx = _nz = 0;
+            return;
+        }
+        minX -= 1f; minZ -= 1f; maxX += 1f; maxZ += 1f;
+        _cell = MathF.Max(CellSize, MathF.Max(maxX - minX, maxZ - minZ) / MaxCellsPerAxis);
+        _gridX = minX;
+        _gridZ = minZ;
+        _nx = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / _cell));
+        _nz = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / _cell));
+        int cells = _nx * _nz;
+        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
+        Array.Clear(_cellStart, 0, cells + 1);
+        // count, then place: one flat array, cell by cell
+        int total = 0;
+        for (int i = 0; i < _static.Count; i++)
+        {
+            var c = _static[i];
+            if (c.QueryStamp < 0) continue;
+            CellRange(c.BoundsMin, c.BoundsMax, CellMargin, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) { _cellStart[z * _nx + x + 1]++; total++; }
+        }
+        for (int k = 0; k < cells; k++) _cellStart[k + 1] += _cellStart[k];
+        if (_cellItems.Length < total) _cellItems = new Collider[Math.Max(total, _cellItems.Length * 2)];
+        // _cellStart[k] runs as the write cursor of cell k, then is shifted back
+        for (int i = 0; i < _static.Count; i++)
+        {
+            var c = _static[i];
+            if (c.QueryStamp < 0) continue;
+            CellRange(c.BoundsMin, c.BoundsMax, CellMargin, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _cellItems[_cellStart[z * _nx + x]++] = c;
+        }
+        for (int k = cells; k > 0; k--) _cellStart[k] = _cellStart[k - 1];
+        _cellStart[0] = 0;
+        for (int i = 0; i < _large.Count; i++) _large[i].QueryStamp = 0;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private void CellRange(Vector3 min, Vector3 max, float margin, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = CellX(min.X - margin); x1 = CellX(max.X + margin);
+        z0 = CellZ(min.Z - margin); z1 = CellZ(max.Z + margin);
+    }
+
+    private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - _gridX) / _cell), 0, _nx - 1);
+    private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - _gridZ) / _cell), 0, _nz - 1);
+
+    private static bool Selects(Collider c, int layerMask, bool hitTriggers) =>
+        (layerMask & (1 << c.Layer)) != 0 && (!c.IsTrigger || hitTriggers);
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue,
         int layerMask = Layers.All, bool hitTriggers = false, Transform? ignoreRoot = null)
@@ -49,25 +229,114 @@ public sealed class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-9f || !(maxDistance > 0f)) return false;
         var dir = direction / len;
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var ray = new Ray(origin, dir, new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z), layerMask, hitTriggers, ignoreRoot);
         float best = maxDistance;
         bool found = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        if (!Indexed)
         {
-            var c = _colliders[i];
-            if ((layerMask & (1 << c.Layer)) == 0 || (c.IsTrigger && !hitTriggers)) continue;
-            // the bounds test is a few multiplications; the ancestor walk only for what it lets through
-            if (!RayHitsBounds(origin, inv, c.BoundsMin, c.BoundsMax, best)) continue;
-            if (ignoreRoot != null && IsUnder(c.Transform, ignoreRoot)) continue;
-            if (!c.Raycast(origin, dir, best, out float d, out var n)) continue;
-            best = d;
-            found = true;
-            hit.Collider = c;
-            hit.Distance = d;
-            hit.Normal = n;
-            hit.Point = origin + dir * d;
+            for (int i = 0; i < _colliders.Count; i++) RayTest(_colliders[i], in ray, ref best, ref found, ref hit);
+            return found;
+        }
+        Prepare();
+        for (int i = 0; i < _dynamic.Count; i++) RayTest(_dynamic[i], in ray, ref best, ref found, ref hit);
+        for (int i = 0; i < _candidates.Count; i++) RayTest(_candidates[i], in ray, ref best, ref found, ref hit);
+        for (int i = 0; i < _large.Count; i++) RayTest(_large[i], in ray, ref best, ref found, ref hit);
+        if (_nx == 0) return found;
+        var walk = new CellWalk(this, origin, dir, maxDistance);
+        while (walk.Next(best, out int cell))
+        {
+            for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
+            {
+                var c = _cellItems[k];
+                if (c.Place != ColliderPlace.Static || c.QueryStamp == _stamp) continue;
+                c.QueryStamp = _stamp;
+                RayTest(c, in ray, ref best, ref found, ref hit);
+            }
         }
         return found;
+    }
+
+    private readonly struct Ray(Vector3 origin, Vector3 dir, Vector3 inv, int mask, bool triggers, Transform? ignoreRoot)
+    {
+        public readonly Vector3 Origin = origin, Dir = dir, Inv = inv;
+        public readonly int Mask = mask;
+        public readonly bool Triggers = triggers;
+        public readonly Transform? IgnoreRoot = ignoreRoot;
+    }
+
+    private void RayTest(Collider c, in Ray r, ref float best, ref bool found, ref RaycastHit hit)
+    {
+        if (!Selects(c, r.Mask, r.Triggers)) return;
+        // the bounds test is a few multiplications; the ancestor walk only for what it lets through
+        if (!RayHitsBounds(r.Origin, r.Inv, c.BoundsMin, c.BoundsMax, best)) return;
+        if (r.IgnoreRoot != null && IsUnder(c.Transform, r.IgnoreRoot)) return;
+        if (!c.Raycast(r.Origin, r.Dir, best, out float d, out var n)) return;
+        // an equal distance goes to the collider enabled last, as a scan in that order gives
+        if (found && d == best && c.Seq < hit.Collider.Seq) return;
+        best = d;
+        found = true;
+        hit.Collider = c;
+        hit.Distance = d;
+        hit.Normal = n;
+        hit.Point = r.Origin + r.Dir * d;
+    }
+
+    /// <summary>The grid cells a ray crosses, nearest first (2D walk over x and z).</summary>
+    private struct CellWalk
+    {
+        private readonly PhysicsWorld _w;
+        private int _x, _z;
+        private readonly int _sx, _sz;
+        private float _tx, _tz;
+        private readonly float _dx, _dz;
+        private float _enter;
+        private readonly float _exit;
+        private bool _done;
+
+        public CellWalk(PhysicsWorld w, Vector3 o, Vector3 d, float maxDistance)
+        {
+            _w = w;
+            float x0 = w._gridX, z0 = w._gridZ, x1 = x0 + w._nx * w._cell, z1 = z0 + w._nz * w._cell;
+            float tmin = 0f, tmax = maxDistance;
+            _done = !Clip(o.X, d.X, x0, x1, ref tmin, ref tmax) | !Clip(o.Z, d.Z, z0, z1, ref tmin, ref tmax);
+            _enter = tmin;
+            _exit = tmax;
+            var p = o + d * tmin;
+            _x = w.CellX(p.X);
+            _z = w.CellZ(p.Z);
+            _sx = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
+            _sz = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
+            _dx = _sx != 0 ? w._cell / MathF.Abs(d.X) : float.PositiveInfinity;
+            _dz = _sz != 0 ? w._cell / MathF.Abs(d.Z) : float.PositiveInfinity;
+            _tx = _sx != 0 ? (x0 + (_x + (_sx > 0 ? 1 : 0)) * w._cell - o.X) / d.X : float.PositiveInfinity;
+            _tz = _sz != 0 ? (z0 + (_z + (_sz > 0 ? 1 : 0)) * w._cell - o.Z) / d.Z : float.PositiveInfinity;
+        }
+
+        private static bool Clip(float o, float d, float lo, float hi, ref float tmin, ref float tmax)
+        {
+            if (d == 0f) return o >= lo && o <= hi;
+            float a = (lo - o) / d, b = (hi - o) / d;
+            if (a > b) (a, b) = (b, a);
+            tmin = MathF.Max(tmin, a);
+            tmax = MathF.Min(tmax, b);
+            return tmin <= tmax;
+        }
+
+        /// <summary>The next cell, while its near edge is no farther than <paramref name="limit"/>.</summary>
+        public bool Next(float limit, out int cell)
+        {
+            cell = 0;
+            if (_done || _enter > limit || _enter > _exit || _x < 0 || _z < 0 || _x >= _w._nx || _z >= _w._nz)
+            {
+                _done = true;
+                return false;
+            }
+            cell = _z * _w._nx + _x;
+            if (_tx < _tz) { _enter = _tx; _tx += _dx; _x += _sx; }
+            else if (float.IsPositiveInfinity(_tz)) _done = true;
+            else { _enter = _tz; _tz += _dz; _z += _sz; }
+            return true;
+        }
     }
 
     /// <summary>Every hit along the ray, nearest first, into <paramref name="results"/> (cleared first).</summary>
@@ -78,30 +347,57 @@ public sealed class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-9f) return 0;
         var dir = direction / len;
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        foreach (var c in _colliders)
+        var ray = new Ray(origin, dir, new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z), layerMask, hitTriggers, null);
+        if (!Indexed)
         {
-            if ((layerMask & (1 << c.Layer)) == 0 || (c.IsTrigger && !hitTriggers)) continue;
-            if (!RayHitsBounds(origin, inv, c.BoundsMin, c.BoundsMax, maxDistance)) continue;
-            if (c.Raycast(origin, dir, maxDistance, out float d, out var n))
-                results.Add(new RaycastHit { Collider = c, Distance = d, Normal = n, Point = origin + dir * d });
+            for (int i = 0; i < _colliders.Count; i++) RayCollect(_colliders[i], in ray, maxDistance, results);
         }
-        results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        else
+        {
+            Prepare();
+            for (int i = 0; i < _dynamic.Count; i++) RayCollect(_dynamic[i], in ray, maxDistance, results);
+            for (int i = 0; i < _candidates.Count; i++) RayCollect(_candidates[i], in ray, maxDistance, results);
+            for (int i = 0; i < _large.Count; i++) RayCollect(_large[i], in ray, maxDistance, results);
+            if (_nx > 0)
+            {
+                var walk = new CellWalk(this, origin, dir, maxDistance);
+                while (walk.Next(maxDistance, out int cell))
+                {
+                    for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
+                    {
+                        var c = _cellItems[k];
+                        if (c.Place != ColliderPlace.Static || c.QueryStamp == _stamp) continue;
+                        c.QueryStamp = _stamp;
+                        RayCollect(c, in ray, maxDistance, results);
+                    }
+                }
+            }
+        }
+        results.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Seq.CompareTo(b.Collider.Seq));
         return results.Count;
+    }
+
+    private void RayCollect(Collider c, in Ray r, float maxDistance, List<RaycastHit> results)
+    {
+        if (!Selects(c, r.Mask, r.Triggers)) return;
+        if (!RayHitsBounds(r.Origin, r.Inv, c.BoundsMin, c.BoundsMax, maxDistance)) return;
+        if (c.Raycast(r.Origin, r.Dir, maxDistance, out float d, out var n))
+            results.Add(new RaycastHit { Collider = c, Distance = d, Normal = n, Point = r.Origin + r.Dir * d });
     }
 
     /// <summary>Colliders whose shape comes within <paramref name="radius"/> of the point.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.All, bool hitTriggers = false)
     {
-        results.Clear();
         var r = new Vector3(radius);
-        foreach (var c in _colliders)
+        GatherBox(center - r, center + r, layerMask, hitTriggers, null, results);
+        int kept = 0;
+        for (int i = 0; i < results.Count; i++)
         {
-            if ((layerMask & (1 << c.Layer)) == 0 || (c.IsTrigger && !hitTriggers)) continue;
-            if (!Overlaps(c.BoundsMin, c.BoundsMax, center - r, center + r)) continue;
+            var c = results[i];
             var p = c.ClosestPoint(center, out bool inside);
-            if (inside || Vector3.DistanceSquared(p, center) <= radius * radius) results.Add(c);
+            if (inside || Vector3.DistanceSquared(p, center) <= radius * radius) results[kept++] = c;
         }
+        results.RemoveRange(kept, results.Count - kept);
         return results.Count;
     }
 
@@ -113,17 +409,54 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Solid colliders on the mask whose bounds touch the box, for a motor's sub-steps to test.</summary>
-    internal void CollectSolids(Vector3 min, Vector3 max, int layerMask, Transform? ignoreRoot, List<Collider> results)
+    internal void CollectSolids(Vector3 min, Vector3 max, int layerMask, Transform? ignoreRoot, List<Collider> results) =>
+        GatherBox(min, max, layerMask, false, ignoreRoot, results);
+
+    /// <summary>Colliders on the mask whose bounds touch the box, in the order they were enabled.</summary>
+    private void GatherBox(Vector3 min, Vector3 max, int layerMask, bool hitTriggers, Transform? ignoreRoot, List<Collider> results)
     {
         results.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        if (!Indexed)
         {
-            var c = _colliders[i];
-            if (c.IsTrigger || (layerMask & (1 << c.Layer)) == 0) continue;
-            if (!Overlaps(c.BoundsMin, c.BoundsMax, min, max)) continue;
-            if (ignoreRoot != null && IsUnder(c.Transform, ignoreRoot)) continue;
-            results.Add(c);
+            for (int i = 0; i < _colliders.Count; i++) BoxTest(_colliders[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
+            return;
         }
+        Prepare();
+        for (int i = 0; i < _dynamic.Count; i++) BoxTest(_dynamic[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
+        for (int i = 0; i < _candidates.Count; i++) BoxTest(_candidates[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
+        for (int i = 0; i < _large.Count; i++) BoxTest(_large[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
+        if (_nx > 0 && max.X >= _gridX && max.Z >= _gridZ && min.X <= _gridX + _nx * _cell && min.Z <= _gridZ + _nz * _cell)
+        {
+            CellRange(min, max, 0f, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = z * _nx + x;
+                    for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
+                    {
+                        var c = _cellItems[k];
+                        if (c.Place != ColliderPlace.Static || c.QueryStamp == _stamp) continue;
+                        c.QueryStamp = _stamp;
+                        BoxTest(c, min, max, layerMask, hitTriggers, ignoreRoot, results);
+                    }
+                }
+        }
+        // back into the order a scan of every collider gives (a motor's push-out depends on it)
+        for (int i = 1; i < results.Count; i++)
+        {
+            var c = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Seq > c.Seq) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = c;
+        }
+    }
+
+    private void BoxTest(Collider c, Vector3 min, Vector3 max, int layerMask, bool hitTriggers, Transform? ignoreRoot, List<Collider> results)
+    {
+        if (!Selects(c, layerMask, hitTriggers)) return;
+        if (!Overlaps(c.BoundsMin, c.BoundsMax, min, max)) return;
+        if (ignoreRoot != null && IsUnder(c.Transform, ignoreRoot)) return;
+        results.Add(c);
     }
 
     /// <summary>
