@@ -26,7 +26,7 @@ public static class CoinOfferBuilder
 
     public static CoinOfferParts Build(GameObject canvas)
     {
-        var reward = Dialog(canvas, "reward_panel", "REWARD", UiKit.Gold, out var rewardBox);
+        var reward = Dialog(canvas, "coin_reward_panel", "REWARD", UiKit.Gold, out var rewardBox);
         var rewardCoins = reward.AddComponent<reward_coins>();
         UiKit.LabelAt(rewardBox, "caption", "Thanks for watching! You got", new Vector2(320, 140), new Vector2(580, 34), 26f, UiKit.Muted);
         var amount = UiKit.LabelAt(rewardBox, "coins_text", "0", new Vector2(320, 204), new Vector2(400, 70), 64f, UiKit.Gold);
