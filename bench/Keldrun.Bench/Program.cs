@@ -4,17 +4,23 @@ namespace Keldrun.Bench;
 
 /// <summary>
 /// Runs every public static class named "...Bench" that has <c>public static void Run(BenchReport)</c>,
-/// or only those named with --only, then prints the table and one `name: value` line per figure.
+/// or only those named with --only. Each group runs cold (alone, in a fresh process of this
+/// program) and warm (a second time in this process, after a first run that is thrown away),
+/// and both are printed with their share of the budget. --cold or --warm runs only one of them.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         var only = new List<string>();
+        bool child = false, cold = true, warm = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--child": child = true; break;
+                case "--cold": warm = false; cold = true; break;
+                case "--warm": cold = false; warm = true; break;
                 case "--only" when i + 1 < args.Length:
                     only.AddRange(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
                     break;
@@ -22,7 +28,7 @@ public static class Program
                     foreach (var b in Discover()) Console.WriteLine(b.Name);
                     return 0;
                 default:
-                    Console.Error.WriteLine($"bench: unknown argument '{args[i]}' (use --only NAME[,NAME] or --list)");
+                    Console.Error.WriteLine($"bench: unknown argument '{args[i]}' (use --only NAME[,NAME], --cold, --warm or --list)");
                     return 2;
             }
         }
@@ -35,23 +41,62 @@ public static class Program
             return 2;
         }
 
-        var report = new BenchReport();
         int failed = 0;
-        foreach (var (name, run) in chosen)
+        if (child)
         {
-            Console.Error.WriteLine($"bench: running {name}");
-            try
-            {
-                run(report);
-            }
-            catch (Exception e)
-            {
-                failed++;
-                Console.Error.WriteLine($"bench: {name} failed: {e}");
-            }
+            // one group in a fresh process: its figures go back to the parent as records
+            var alone = new BenchReport();
+            foreach (var (name, run) in chosen) failed += RunOne(name, run, alone, "cold") ? 0 : 1;
+            alone.PrintRecords(Console.Out);
+            return failed == 0 ? 0 : 1;
         }
-        report.Print(Console.Out);
+
+        var coldFigures = new List<BenchReport.Figure>();
+        if (cold)
+            foreach (var (name, _) in chosen) failed += RunCold(name, coldFigures) ? 0 : 1;
+        var warmReport = new BenchReport();
+        if (warm)
+            foreach (var (name, run) in chosen)
+            {
+                // the first run pays for loading and compiling; the second is what a warm process sees
+                if (!RunOne(name, run, new BenchReport(), "warm-up")) { failed++; continue; }
+                failed += RunOne(name, run, warmReport, "warm") ? 0 : 1;
+            }
+        BenchReport.PrintColdWarm(Console.Out, coldFigures, warmReport.Figures);
         return failed == 0 ? 0 : 1;
+    }
+
+    private static bool RunOne(string name, Action<BenchReport> run, BenchReport report, string how)
+    {
+        Console.Error.WriteLine($"bench: running {name} ({how})");
+        try
+        {
+            run(report);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"bench: {name} failed: {e}");
+            return false;
+        }
+    }
+
+    /// <summary>Runs one group in a fresh process of this program and reads its figures back.</summary>
+    private static bool RunCold(string name, List<BenchReport.Figure> into)
+    {
+        Console.Error.WriteLine($"bench: running {name} (cold, own process)");
+        var self = Environment.ProcessPath!;
+        var psi = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // run through the dotnet host, the program is its first argument
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "--child", "--only", name }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+            if (BenchReport.TryParseRecord(line, out var f)) into.Add(f);
+        p.WaitForExit();
+        if (p.ExitCode != 0) Console.Error.WriteLine($"bench: {name} (cold) exited with {p.ExitCode}");
+        return p.ExitCode == 0;
     }
 
     private static bool Matches(string name, string wanted) =>
