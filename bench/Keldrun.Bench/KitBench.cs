@@ -151,6 +151,7 @@ public static class KitBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        int rebuilds = world.Physics.RebuildCount;
         for (int i = 0; i < Samples; i++)
         {
             sw.Restart();
@@ -159,12 +160,14 @@ public static class KitBench
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        rebuilds = world.Physics.RebuildCount - rebuilds;
         string label = indexed ? "kit crowd: step, 64 soldiers (median)" : "kit crowd: step, 64 soldiers, every collider scanned (median)";
         report.Add(label, BenchReport.Median(times), "ms", indexed ? "< 0.3 ms" : "");
         if (indexed)
         {
             report.Add("kit crowd: managed bytes per steady frame", allocated / (double)Samples, "B/frame", "0");
             report.Add("kit crowd: colliders (in the grid)", world.Physics.ColliderCount, $"({world.Physics.IndexedCount})", "");
+            report.Add("kit crowd: grid rebuilds during the run", rebuilds, "count", "");
         }
     }
 

@@ -22,6 +22,10 @@ public abstract class Collider : Component
     internal int PlaceIndex = -1;
     internal int AddedFrame;
     internal long Seq;
+    // a moving collider's cells (x0 < 0: in none) and the widened bounds they were chosen for
+    internal int DynX0 = -1, DynZ0, DynX1, DynZ1;
+    internal float DynLoX, DynLoZ, DynHiX, DynHiZ;
+    internal int LooseIndex = -1;
     internal int QueryStamp;
     internal Collider? NextOnTransform;
 

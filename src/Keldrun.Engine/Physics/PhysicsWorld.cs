@@ -52,6 +52,17 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _dynamic = new();
     private readonly List<Collider> _static = new();
     private readonly List<Collider> _large = new();
+    // moving colliders not in the moving cells: moved since they were placed, or outside the grid
+    private readonly List<Collider> _loose = new();
+    // moving colliders by cell: a chain of nodes per cell from one pool, so walking into a new
+    // cell makes no garbage
+    private int[] _dynHead = Array.Empty<int>();
+    private int[] _nodeNext = new int[256];
+    private Collider?[] _nodeItem = new Collider?[256];
+    private int _nodeCount;
+    private int _freeNode = -1;
+    // how far a moving collider may drift before it is put in other cells
+    private const float DynamicSlack = 1f;
     private long _nextSeq;
     private int _stamp;
     private int _stale;
@@ -71,6 +82,9 @@ public sealed class PhysicsWorld
     /// <summary>Off: every query scans every collider (kept so the index can be checked against it).</summary>
     public bool Indexed { get; set; } = true;
 
+    /// <summary>How many times the grid was built.</summary>
+    public int RebuildCount { get; private set; }
+
     /// <summary>How many colliders the grid holds after the last rebuild.</summary>
     public int IndexedCount => _static.Count - _large.Count;
 
@@ -88,17 +102,102 @@ public sealed class PhysicsWorld
         Take(c);
     }
 
-    /// <summary>A collider moved or changed shape: from now on it is scanned one by one.</summary>
+    /// <summary>A collider moved or changed shape: from now on it counts as moving.</summary>
     internal void Moved(Collider c)
     {
         switch (c.Place)
         {
             // still being placed in the frame it came in
             case ColliderPlace.Candidate when c.AddedFrame == _world.Time.FrameCount: return;
-            case ColliderPlace.Dynamic: return;
+            case ColliderPlace.Dynamic:
+                MakeLoose(c);
+                return;
         }
         Take(c);
         Put(c, ColliderPlace.Dynamic);
+        MakeLoose(c);
+    }
+
+    private void MakeLoose(Collider c)
+    {
+        if (c.LooseIndex >= 0) return;
+        c.LooseIndex = _loose.Count;
+        _loose.Add(c);
+    }
+
+    private void Unloose(Collider c)
+    {
+        int i = c.LooseIndex, last = _loose.Count - 1;
+        if (i < 0) return;
+        if (i != last) { _loose[i] = _loose[last]; _loose[i].LooseIndex = i; }
+        _loose.RemoveAt(last);
+        c.LooseIndex = -1;
+    }
+
+    private void Unbucket(Collider c)
+    {
+        if (c.DynX0 < 0) return;
+        for (int z = c.DynZ0; z <= c.DynZ1; z++)
+            for (int x = c.DynX0; x <= c.DynX1; x++) Unlink(z * _nx + x, c);
+        c.DynX0 = -1;
+    }
+
+    private void Link(int cell, Collider c)
+    {
+        int n;
+        if (_freeNode >= 0) { n = _freeNode; _freeNode = _nodeNext[n]; }
+        else
+        {
+            if (_nodeCount == _nodeNext.Length)
+            {
+                Array.Resize(ref _nodeNext, _nodeCount * 2);
+                Array.Resize(ref _nodeItem, _nodeCount * 2);
+            }
+            n = _nodeCount++;
+        }
+        _nodeItem[n] = c;
+        _nodeNext[n] = _dynHead[cell];
+        _dynHead[cell] = n;
+    }
+
+    private void Unlink(int cell, Collider c)
+    {
+        for (int prev = -1, n = _dynHead[cell]; n >= 0; prev = n, n = _nodeNext[n])
+        {
+            if (_nodeItem[n] != c) continue;
+            if (prev < 0) _dynHead[cell] = _nodeNext[n]; else _nodeNext[prev] = _nodeNext[n];
+            _nodeItem[n] = null;
+            _nodeNext[n] = _freeNode;
+            _freeNode = n;
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Puts the moving colliders that moved since the last query back in cells: one still inside
+    /// the widened bounds it was placed for stays where it is; one outside the grid stays loose.
+    /// </summary>
+    private void SettleLoose()
+    {
+        for (int i = _loose.Count - 1; i >= 0; i--)
+        {
+            var c = _loose[i];
+            var lo = c.BoundsMin;
+            var hi = c.BoundsMax;
+            if (c.DynX0 >= 0 && lo.X >= c.DynLoX && lo.Z >= c.DynLoZ && hi.X <= c.DynHiX && hi.Z <= c.DynHiZ)
+            {
+                Unloose(c);
+                continue;
+            }
+            Unbucket(c);
+            float loX = lo.X - DynamicSlack, loZ = lo.Z - DynamicSlack, hiX = hi.X + DynamicSlack, hiZ = hi.Z + DynamicSlack;
+            if (_nx == 0 || !(loX >= _gridX && loZ >= _gridZ && hiX <= _gridX + _nx * _cell && hiZ <= _gridZ + _nz * _cell)) continue;
+            c.DynLoX = loX; c.DynLoZ = loZ; c.DynHiX = hiX; c.DynHiZ = hiZ;
+            CellRange(new Vector3(loX, 0f, loZ), new Vector3(hiX, 0f, hiZ), CellMargin, out c.DynX0, out c.DynZ0, out c.DynX1, out c.DynZ1);
+            for (int z = c.DynZ0; z <= c.DynZ1; z++)
+                for (int x = c.DynX0; x <= c.DynX1; x++) Link(z * _nx + x, c);
+            Unloose(c);
+        }
     }
 
     private List<Collider> ListOf(ColliderPlace p) => p switch
@@ -123,6 +222,7 @@ public sealed class PhysicsWorld
         int i = c.PlaceIndex, last = list.Count - 1;
         if (i != last) { list[i] = list[last]; list[i].PlaceIndex = i; }
         list.RemoveAt(last);
+        if (c.Place == ColliderPlace.Dynamic) { Unbucket(c); Unloose(c); }
         // the grid keeps its stale entries (they are skipped by place) until the next rebuild
         if (c.Place == ColliderPlace.Static) { _stale++; _gridDirty = true; }
         c.Place = ColliderPlace.None;
@@ -143,11 +243,18 @@ public sealed class PhysicsWorld
             _candidates.Clear();
             Rebuild();
         }
+        if (_loose.Count > 0) SettleLoose();
         _stamp++;
     }
 
     private void Rebuild()
     {
+        // the cells change: every moving collider is placed again
+        for (int i = 0; i < _dynamic.Count; i++) { _dynamic[i].DynX0 = -1; MakeLoose(_dynamic[i]); }
+        Array.Clear(_nodeItem, 0, _nodeCount);
+        _nodeCount = 0;
+        _freeNode = -1;
+        RebuildCount++;
         _stale = 0;
         _gridDirty = false;
         _large.Clear();
@@ -181,6 +288,15 @@ public sealed class PhysicsWorld
         _nz = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / _cell));
         int cells = _nx * _nz;
         if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
+        if (_dynHead.Length < cells) _dynHead = new int[cells];
+        Array.Fill(_dynHead, -1, 0, cells);
+        // room for every moving collider in a few cells, made at load rather than in play
+        int nodes = 4 * (_dynamic.Count + 64);
+        if (_nodeNext.Length < nodes)
+        {
+            _nodeNext = new int[nodes];
+            _nodeItem = new Collider?[nodes];
+        }
         Array.Clear(_cellStart, 0, cells + 1);
         // count, then place: one flat array, cell by cell
         int total = 0;
@@ -238,7 +354,7 @@ public sealed class PhysicsWorld
             return found;
         }
         Prepare();
-        for (int i = 0; i < _dynamic.Count; i++) RayTest(_dynamic[i], in ray, ref best, ref found, ref hit);
+        for (int i = 0; i < _loose.Count; i++) RayTest(_loose[i], in ray, ref best, ref found, ref hit);
         for (int i = 0; i < _candidates.Count; i++) RayTest(_candidates[i], in ray, ref best, ref found, ref hit);
         for (int i = 0; i < _large.Count; i++) RayTest(_large[i], in ray, ref best, ref found, ref hit);
         if (_nx == 0) return found;
@@ -249,6 +365,13 @@ public sealed class PhysicsWorld
             {
                 var c = _cellItems[k];
                 if (c.Place != ColliderPlace.Static || c.QueryStamp == _stamp) continue;
+                c.QueryStamp = _stamp;
+                RayTest(c, in ray, ref best, ref found, ref hit);
+            }
+            for (int n = _dynHead[cell]; n >= 0; n = _nodeNext[n])
+            {
+                var c = _nodeItem[n]!;
+                if (c.QueryStamp == _stamp) continue;
                 c.QueryStamp = _stamp;
                 RayTest(c, in ray, ref best, ref found, ref hit);
             }
@@ -355,7 +478,7 @@ public sealed class PhysicsWorld
         else
         {
             Prepare();
-            for (int i = 0; i < _dynamic.Count; i++) RayCollect(_dynamic[i], in ray, maxDistance, results);
+            for (int i = 0; i < _loose.Count; i++) RayCollect(_loose[i], in ray, maxDistance, results);
             for (int i = 0; i < _candidates.Count; i++) RayCollect(_candidates[i], in ray, maxDistance, results);
             for (int i = 0; i < _large.Count; i++) RayCollect(_large[i], in ray, maxDistance, results);
             if (_nx > 0)
@@ -367,6 +490,13 @@ public sealed class PhysicsWorld
                     {
                         var c = _cellItems[k];
                         if (c.Place != ColliderPlace.Static || c.QueryStamp == _stamp) continue;
+                        c.QueryStamp = _stamp;
+                        RayCollect(c, in ray, maxDistance, results);
+                    }
+                    for (int n = _dynHead[cell]; n >= 0; n = _nodeNext[n])
+                    {
+                        var c = _nodeItem[n]!;
+                        if (c.QueryStamp == _stamp) continue;
                         c.QueryStamp = _stamp;
                         RayCollect(c, in ray, maxDistance, results);
                     }
@@ -422,7 +552,7 @@ public sealed class PhysicsWorld
             return;
         }
         Prepare();
-        for (int i = 0; i < _dynamic.Count; i++) BoxTest(_dynamic[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
+        for (int i = 0; i < _loose.Count; i++) BoxTest(_loose[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
         for (int i = 0; i < _candidates.Count; i++) BoxTest(_candidates[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
         for (int i = 0; i < _large.Count; i++) BoxTest(_large[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
         if (_nx > 0 && max.X >= _gridX && max.Z >= _gridZ && min.X <= _gridX + _nx * _cell && min.Z <= _gridZ + _nz * _cell)
@@ -436,6 +566,13 @@ public sealed class PhysicsWorld
                     {
                         var c = _cellItems[k];
                         if (c.Place != ColliderPlace.Static || c.QueryStamp == _stamp) continue;
+                        c.QueryStamp = _stamp;
+                        BoxTest(c, min, max, layerMask, hitTriggers, ignoreRoot, results);
+                    }
+                    for (int n = _dynHead[cell]; n >= 0; n = _nodeNext[n])
+                    {
+                        var c = _nodeItem[n]!;
+                        if (c.QueryStamp == _stamp) continue;
                         c.QueryStamp = _stamp;
                         BoxTest(c, min, max, layerMask, hitTriggers, ignoreRoot, results);
                     }

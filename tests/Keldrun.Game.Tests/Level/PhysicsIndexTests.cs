@@ -62,6 +62,10 @@ public class PhysicsIndexTests
         for (int i = 0; i < 3000; i++)
         {
             var origin = new Vector3(rng.Range(-70f, 70f), rng.Range(-1f, 25f), rng.Range(-70f, 70f));
+            // a soldier carried off between queries, a little or across the map
+            if (i % 50 == 0) soldiers[1].Transform.Position += new Vector3(rng.Range(-1.5f, 1.5f), 0f, rng.Range(-1.5f, 1.5f));
+            if (i % 300 == 0) soldiers[2].Transform.Position = new Vector3(rng.Range(-60f, 60f), 0f, rng.Range(-60f, 60f));
+            if (i % 13 == 0) origin = soldiers[1 + i % 2].Transform.Position + new Vector3(rng.Range(-4f, 4f), 1f, rng.Range(-4f, 4f));
             if (i % 5 == 0) origin = moved.Transform.Position + new Vector3(rng.Range(-6f, 6f), 1f, rng.Range(-6f, 6f));
             var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f));
             if (i % 7 == 0) dir = new Vector3(dir.X, 0f, 0f); // along a grid axis
