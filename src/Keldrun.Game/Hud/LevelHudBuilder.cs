@@ -593,7 +593,7 @@ public static partial class LevelHudBuilder
         var doubleButton = UiKit.ButtonAt(box, "double_coins_button", "x2 COINS  (VIDEO)", centre + new Vector2(-170, 0),
             new Vector2(320, height), () => { }, UiKit.Gold, 28f);
         doubleButton.GetComponentInChildren<Text>(includeInactive: true)!.Color = UiKit.Night;
-        var offer = doubleButton.GameObject.AddComponent<RewardVideoOffer>();
+        var offer = doubleButton.GameObject.AddComponent<Ads.reward_video_interface>();
         offer.is_double_coins = true;
         doubleButton.OnClick.AddListener(offer.double_coins_pressed);
         UiKit.ButtonAt(box, "share_offer_button", "SHARE  +100", centre + new Vector2(170, 0), new Vector2(320, height), () =>
@@ -715,7 +715,7 @@ public static partial class LevelHudBuilder
         UiKit.LabelAt(notEnough, "caption", "Watch a short video for free coins.", new Vector2(320, 150), new Vector2(580, 40), 28f);
         var watch = UiKit.ButtonAt(notEnough, "watch_button", "WATCH VIDEO", new Vector2(320, 236), new Vector2(380, 84), () => { },
             UiKit.Gold, 32f);
-        var gift = watch.GameObject.AddComponent<RewardVideoOffer>();
+        var gift = watch.GameObject.AddComponent<Ads.reward_video_interface>();
         gift.is_any_panel_to_enable = true;
         gift.panel_to_enable_for_reward = gui.reward_panel;
         gift.coins_text = giftAmount;

@@ -12,7 +12,7 @@ public sealed class CoinOfferParts
 {
     /// <summary>The not-enough-coins offer (a purchase's not_enough_coinobj).</summary>
     public required GameObject NotEnough { get; init; }
-    public required RewardVideoOffer Video { get; init; }
+    public required Ads.reward_video_interface Video { get; init; }
     public required reward_coins Reward { get; init; }
 }
 
@@ -37,7 +37,7 @@ public static class CoinOfferBuilder
         var offer = notEnough.AddComponent<NotEnoughCoinsOffer>();
         UiKit.LabelAt(box, "caption", "Watch a short video for free coins.", new Vector2(320, 150), new Vector2(580, 40), 28f);
         var watch = UiKit.ButtonAt(box, "watch_button", "GET FREE COINS", new Vector2(320, 236), new Vector2(400, 84), offer.close, UiKit.Gold, 32f);
-        var video = watch.GameObject.AddComponent<RewardVideoOffer>();
+        var video = watch.GameObject.AddComponent<Ads.reward_video_interface>();
         video.is_any_panel_to_enable = true;
         video.panel_to_enable_for_reward = reward;
         video.coins_text = amount;

@@ -215,6 +215,7 @@ public static class LevelSceneBuilder
 
         // the level's side of the kit boundary: what the kit tells reaches these components
         var offer = control.AddComponent<AmmoRefillOffer>();
+        AmmoRefillPanelBuilder.Build(hud.PanelCanvas, offer, waves, player.Weapons);
         var link = control.AddComponent<LevelKitLink>();
         link.GameManagerScript = manager;
         link.WaveSystem = waves;

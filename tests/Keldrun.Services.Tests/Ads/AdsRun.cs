@@ -30,7 +30,11 @@ public sealed class AdsRun
 
     public AdsRun(int consent = 1, bool development = false, bool online = true, AdSimulationConfig? config = null, AdScript? script = null)
     {
-        if (script != null) Script = script;
+        if (script != null)
+        {
+            Script = script;
+            Script.DefaultShow = ShowOutcome.Finish;
+        }
         var prefs = PrefStore.InMemory();
         prefs.SetInt(PrefKeys.PlayerConsent, consent);
         Host = new HeadlessHost(new WorldOptions { Prefs = prefs, App = new Application { InternetReachable = online, IsDevelopmentBuild = development } });
