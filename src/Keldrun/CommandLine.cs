@@ -30,6 +30,10 @@ public sealed record AppOptions
     public string? GeoServer { get; init; }
     /// <summary>Where analytics batches are posted; null = the local file only.</summary>
     public string? AnalyticsUrl { get; init; }
+    /// <summary>Write the seed, the settings, the store and every input change with its step to this file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this recording back and compare the end state with the recorded one.</summary>
+    public string? Replay { get; init; }
     public bool Help { get; init; }
 
     public static string DefaultDataDir()
@@ -63,6 +67,8 @@ public static class CommandLine
           --promo-server URL cross-promotion server root (its regional/ and global/ layouts)
           --geo-server URL   geo-location service (asked at URL/json/)
           --analytics-url URL  post analytics batches to this collector
+          --record FILE      record the game (seed, level, settings, store, every input with its step; implies --offline)
+          --replay FILE      play a recording back (headless or in the window) and compare its end state
           --help             this text
         """;
 
@@ -145,6 +151,13 @@ public static class CommandLine
                     options = options with { Screenshot = ExpandHome(v) };
                     break;
                 }
+                case "--record" or "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail($"{name} needs a file path", out error);
+                    options = name == "--record" ? options with { Record = ExpandHome(v) } : options with { Replay = ExpandHome(v) };
+                    break;
+                }
                 case "--scene":
                 {
                     var v = Value();
@@ -198,6 +211,10 @@ public static class CommandLine
                     return Fail($"unknown option '{arg}'", out error);
             }
         }
+        if (options.Record != null && options.Replay != null)
+            return Fail("--record and --replay cannot be used together", out error);
+        if (options.Replay != null && (options.Seed != null || options.Level != null || options.Mode != null || options.Scene != null || options.Autoplay))
+            return Fail("--replay plays the recording's own seed, level, mode, scene and input; leave out --seed, --level, --mode, --scene and --autoplay", out error);
         if (options.Headless && options.Screenshot != null)
             return Fail("--screenshot needs the window; it cannot be used with --headless", out error);
         return true;

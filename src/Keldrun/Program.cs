@@ -19,6 +19,8 @@ public static class Program
     public const int ExitCrash = 1;
     /// <summary>Bad options or an unusable data folder: nothing was started.</summary>
     public const int ExitBadSetup = 2;
+    /// <summary>A replay ended in another state than its recording.</summary>
+    public const int ExitReplayDiffers = 3;
 
     public static int Main(string[] args)
     {
@@ -38,6 +40,19 @@ public static class Program
 
     public static int Run(AppOptions options)
     {
+        Keldrun.Game.Replay.ReplayFile? replay = null;
+        if (options.Replay != null)
+        {
+            if (!ReplayOrigin.TryLoad(options.Replay, out var loaded, out var refused)) return SetupFailed(refused);
+            replay = loaded;
+            options = options with
+            {
+                Seed = replay.Seed, Mode = replay.Mode, Level = replay.Level, Scene = replay.Scene, Development = replay.Development,
+                Offline = true, Autoplay = false, AutoplayLevels = null,
+            };
+        }
+        // downloads answer at times no step count repeats: a recorded game is an offline one
+        if (options.Record != null) options = options with { Offline = true };
         if (!DataFolder.TryPrepare(options.DataDir, out var dataDir, out var reason))
             return SetupFailed($"the data folder '{dataDir}' cannot be written: {reason}. Choose another with --data-dir DIR.");
 
@@ -56,14 +71,24 @@ public static class Program
         if (options.Level is { } level && !LevelInTables(level, log, out var why)) return SetupFailed(why);
 
         PrefsStore prefs;
-        try
+        if (replay != null)
         {
-            prefs = PrefsStore.OpenSqlite(Path.Combine(dataDir, "prefs.db"), log);
+            // the replay plays on the recording's store, in memory: the player's own is never touched
+            prefs = PrefsStore.InMemory();
+            if (!Keldrun.Game.Replay.EndState.TryRestore(prefs, replay.Store, out var unreadable))
+                return SetupFailed($"'{options.Replay}': {unreadable}");
         }
-        catch (PrefsUnavailableException e)
+        else
         {
-            log.Error(e.Message);
-            return SetupFailed($"{e.Message}. Choose another data folder with --data-dir DIR.");
+            try
+            {
+                prefs = PrefsStore.OpenSqlite(Path.Combine(dataDir, "prefs.db"), log);
+            }
+            catch (PrefsUnavailableException e)
+            {
+                log.Error(e.Message);
+                return SetupFailed($"{e.Message}. Choose another data folder with --data-dir DIR.");
+            }
         }
 
         IAudioDevice? audio = null;
@@ -74,8 +99,11 @@ public static class Program
         {
             promo = PromoSetup.Create(options, log);
             audio = options.Headless ? new NullAudioDevice() : RaylibHost.OpenAudio(log);
+            StepClock? stepClock = replay != null ? new StepClock(new DateTime(replay.StartTicks, DateTimeKind.Utc))
+                : options.Record != null ? new StepClock(new SystemClock().UtcNow) : null;
             var app = new Application
             {
+                Clock = stepClock ?? (IClock)new SystemClock(),
                 IsDevelopmentBuild = options.Development,
                 InternetReachable = !options.Offline,
                 LinkOpener = options.Headless ? new RecordingLinkOpener() : new DesktopLinkOpener(),
@@ -84,6 +112,10 @@ public static class Program
             };
             int seed = options.Seed ?? SeedFromClock(app);
             world = new World(new WorldOptions { Seed = seed, Log = log, Prefs = prefs, App = app, AudioDevice = audio });
+            if (stepClock != null) stepClock.World = world;
+            var storeAtStart = Keldrun.Game.Replay.EndState.StoreSnapshot(prefs);
+            var recorder = options.Record != null ? new Keldrun.Game.Replay.InputRecorder() : null;
+            world.Input.Feed = recorder != null ? recorder : replay != null ? new Keldrun.Game.Replay.InputReplayer(replay.Events) : null;
             log.Info($"Keldrun starting: data folder {dataDir}, seed {seed}{(options.Headless ? ", headless" : "")}" +
                      $"{(options.Offline ? ", offline" : "")}{(options.Development ? ", development build" : "")}");
 
@@ -95,7 +127,8 @@ public static class Program
                 Offline: options.Offline,
                 AutoplayLevels: options.AutoplayLevels,
                 Level: options.Level);
-            analytics = new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
+            // a replay's events happened once already, when it was recorded
+            analytics = replay != null ? null : new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
             // the desktop's ad networks: simulated, with the behaviour of content/ads.json and the script asked for
             var adsScript = options.AdsScript != null ? Keldrun.Services.Ads.AdScript.ReadFile(options.AdsScript, log) : new Keldrun.Services.Ads.AdScript();
             // with no player at a headless run, every full-screen ad is watched to its end
@@ -131,8 +164,11 @@ public static class Program
             using var frameLog = OpenFrameLog(options.FrameLog, log);
             host.FrameLog = frameLog;
             host.LoadFirstScene(first);
+            if (replay != null) host.StepLimit = replay.Steps;
             int frames = host.Run(options.Frames ?? 0, options.Screenshot);
             log.Info($"Keldrun stopped after {frames} frames ({world.Time.FrameCount} steps)");
+            if (recorder != null) SaveRecording(options, world, seed, storeAtStart, recorder, stepClock!, log);
+            if (replay != null) return CompareReplay(options.Replay!, replay, Keldrun.Game.Replay.EndState.Capture(world, storeAtStart), log);
             return ExitOk;
         }
         catch (Exception e)
@@ -166,6 +202,47 @@ public static class Program
             Console.Error.WriteLine($"keldrun: the frame log '{path}' cannot be written ({e.Message}); running without it");
             return null;
         }
+    }
+
+    private static void SaveRecording(AppOptions options, World world, int seed, IReadOnlyDictionary<string, string> storeAtStart,
+        Keldrun.Game.Replay.InputRecorder recorder, StepClock clock, Logger log)
+    {
+        var file = new Keldrun.Game.Replay.ReplayFile
+        {
+            Build = ReplayOrigin.BuildId(), Content = ReplayOrigin.ContentHashes(), Seed = seed, StartTicks = clock.Start.Ticks,
+            Mode = options.Mode ?? 0, Level = options.Level, Scene = options.Scene, Development = options.Development,
+            Store = new SortedDictionary<string, string>(storeAtStart.ToDictionary(p => p.Key, p => p.Value), StringComparer.Ordinal),
+            Steps = world.Time.FrameCount, EndState = Keldrun.Game.Replay.EndState.Capture(world, storeAtStart),
+        };
+        string path = options.Record!;
+        try
+        {
+            string tmp = path + ".part";
+            File.WriteAllText(tmp, file.Write(recorder.Events));
+            File.Move(tmp, path, overwrite: true);
+            log.Info($"Recorded {file.Steps} steps to {path}: end state {file.EndHash}");
+            Console.WriteLine($"record: {file.Steps} steps to {path}, end state {file.EndHash}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"The recording '{path}' cannot be written ({e.Message})");
+            Console.Error.WriteLine($"keldrun: the recording '{path}' cannot be written ({e.Message})");
+        }
+    }
+
+    private static int CompareReplay(string path, Keldrun.Game.Replay.ReplayFile replay, SortedDictionary<string, string> end, Logger log)
+    {
+        string hash = Keldrun.Game.Replay.ReplayFile.EndStateHash(end);
+        if (hash == replay.EndHash)
+        {
+            log.Info($"Replay of {path}: end state {hash} matches the recording");
+            Console.WriteLine($"replay: end state {hash} matches the recording ({replay.Steps} steps)");
+            return ExitOk;
+        }
+        var differences = ReplayOrigin.Differences(replay.EndState, end).ToList();
+        log.Error($"Replay of {path}: end state {hash} differs from the recorded {replay.EndHash}: {string.Join("; ", differences)}");
+        Console.Error.WriteLine($"keldrun: the replay ended in another state than its recording (hash {hash}, recorded {replay.EndHash}): {string.Join("; ", differences.Take(8))}");
+        return ExitReplayDiffers;
     }
 
     /// <summary>Whether the level tables hold <paramref name="level"/>; the reason, with the valid range, when not.</summary>

@@ -97,7 +97,7 @@ public sealed class World
     public void Step(float realDelta)
     {
         Time.Advance(realDelta);
-        Input.BeginFrame();
+        Input.BeginFrame(Time.FrameCount);
         UI.ProcessInput();
         RunPosted();
         RunStarts();

@@ -29,7 +29,12 @@ public abstract class GameHost : IDisposable
     public int LastFrameSteps { get; private set; }
 
     /// <summary>True once the game quit or the window was asked to close.</summary>
-    public bool ShouldStop => World.App.QuitRequested || CloseRequested;
+    public bool ShouldStop => World.App.QuitRequested || CloseRequested || StepLimitReached;
+
+    /// <summary>The game stops after this many steps, mid-frame if need be (a replay's length); 0 for no limit.</summary>
+    public int StepLimit { get; set; }
+
+    private bool StepLimitReached => StepLimit > 0 && World.Time.FrameCount >= StepLimit;
 
     protected virtual bool CloseRequested => false;
 
@@ -65,7 +70,8 @@ public abstract class GameHost : IDisposable
         BeginFrame();
         int steps = StepsDue();
         long simStart = Stopwatch.GetTimestamp();
-        for (int i = 0; i < steps; i++) World.Step(FixedStep);
+        // a quit ends the frame's steps there, so a recording ends on the step the game stopped in
+        for (int i = 0; i < steps && !World.App.QuitRequested && !StepLimitReached; i++) World.Step(FixedStep);
         long simEnd = Stopwatch.GetTimestamp();
         LastFrameSteps = steps;
         AfterSteps();

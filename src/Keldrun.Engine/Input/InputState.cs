@@ -136,8 +136,53 @@ public sealed class InputState
         foreach (var id in _rawTouches.Keys.ToList()) _rawTouches[id] = (_rawTouches[id].pos, false);
     }
 
-    internal void BeginFrame()
+    /// <summary>Reads or replaces the raw state at each step's start (recording, replays); null for none.</summary>
+    public IInputFeed? Feed { get; set; }
+
+    // --- the raw state as a whole, for recording and replays ------------------------------
+
+    public bool RawKey(Key k) => _rawKeys[(int)k];
+    public bool RawKeyPressQueued(Key k) => _keyPressQueued[(int)k];
+    public bool RawMouseButton(int b) => b is >= 0 and < 3 && _rawMouse[b];
+    public bool RawMousePressQueued(int b) => b is >= 0 and < 3 && _mousePressQueued[b];
+    public Vector2 RawMousePosition => _rawMousePos;
+    public Vector2 RawMouseDelta => _rawMouseDelta;
+    public float RawWheel => _rawWheel;
+
+    /// <summary>
+    /// The raw fingers (id, position, down) into <paramref name="into"/> (cleared first), in the
+    /// order the step will read them: a replay must hand them over in the same order.
+    /// </summary>
+    public void CopyRawTouches(List<(int Id, Vector2 Position, bool Down)> into)
     {
+        into.Clear();
+        foreach (var (id, (p, down)) in _rawTouches) into.Add((id, p, down));
+    }
+
+    /// <summary>
+    /// Replaces the whole raw state: held keys and buttons, presses queued, the pointer, this
+    /// step's motion and wheel, and the fingers. What the host wrote before is overwritten.
+    /// </summary>
+    public void ReplaceRaw(ReadOnlySpan<bool> keys, ReadOnlySpan<bool> keysQueued, ReadOnlySpan<bool> mouse, ReadOnlySpan<bool> mouseQueued,
+        Vector2 mousePosition, Vector2 mouseDelta, float wheel, IReadOnlyList<(int Id, Vector2 Position, bool Down)> touches)
+    {
+        keys[..Math.Min(keys.Length, _rawKeys.Length)].CopyTo(_rawKeys);
+        keysQueued[..Math.Min(keysQueued.Length, _keyPressQueued.Length)].CopyTo(_keyPressQueued);
+        mouse[..Math.Min(mouse.Length, _rawMouse.Length)].CopyTo(_rawMouse);
+        mouseQueued[..Math.Min(mouseQueued.Length, _mousePressQueued.Length)].CopyTo(_mousePressQueued);
+        _rawMousePos = mousePosition;
+        _rawMouseDelta = mouseDelta;
+        _rawWheel = wheel;
+        _rawTouches.Clear();
+        for (int i = 0; i < touches.Count; i++) _rawTouches[touches[i].Id] = (touches[i].Position, touches[i].Down);
+    }
+
+    public const int KeyCount = (int)Key.F12 + 1;
+    public const int MouseButtonCount = 3;
+
+    internal void BeginFrame(int step)
+    {
+        Feed?.BeforeStep(this, step);
         Array.Copy(_keys, _keysPrev, _keys.Length);
         Array.Copy(_mouse, _mousePrev, _mouse.Length);
         AnyKeyDown = false;
