@@ -70,6 +70,8 @@ public static class LevelBench
 
         report.Add($"{label}: step, whole scene (median)", BenchReport.Median(times), "ms", "< 1.5 ms");
         report.Add($"{label}: step, whole scene (95th percentile)", Percentile(times, 0.95), "ms", "");
+        // what a sweep or a replay gets: simulated time over the time the steps took, all of them
+        report.Add($"{label}: faster than real time (1/60 s over the mean step)", 1000.0 / 60.0 / times.Average(), "x", ">= 200");
         // a frame in which nobody dies or comes in: the fight itself
         report.Add($"{label}: managed bytes per steady frame (median)", BenchReport.Median(bytes), "B/frame", "0");
         report.Add($"{label}: frames that allocated", bytes.Count(x => x > 0), "of " + Samples, "");
