@@ -69,6 +69,8 @@ public sealed class AdManager : Component, IAdManager, IRewardedVideoReadiness, 
 
     public void InitializeAds()
     {
+        // the run's house interstitial and banner, once consent is known (closing one asks for a banner)
+        if (World.FindObjectOfType<Custom_Interstitial>() == null) HouseAdsBuilder.Build(World);
         if (IsAdmobAvailable) _admob?.InitializeAdmobAds();
         _unity?.InitializeUnityAds();
     }

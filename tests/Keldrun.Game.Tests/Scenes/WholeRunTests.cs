@@ -47,6 +47,10 @@ public class WholeRunTests
         run.Click(LevelHudBuilder.PauseButtonCentre);
         run.Host.Step();
         Assert.Equal(0f, run.World.Time.TimeScale);
+        // no network ad is ready here: the pause interstitial is the house one, closed as a player would
+        Assert.True(run.Find<Ads.Custom_Interstitial>().inst_bg!.GameObject.ActiveInHierarchy);
+        run.Click(Ads.HouseAdsBuilder.CloseButtonCentre);
+        run.Host.Step();
         var home = run.Object("pause_panel").Descendant("home_button");
         run.Click(home.GetComponent<UIRect>()!.GetRect().Center);
         Assert.True(run.RunUntilScene(SceneRegistry.MainMenu, 120));

@@ -37,7 +37,7 @@ public sealed class AdsRun
         }
         var prefs = PrefStore.InMemory();
         prefs.SetInt(PrefKeys.PlayerConsent, consent);
-        Host = new HeadlessHost(new WorldOptions { Prefs = prefs, App = new Application { InternetReachable = online, IsDevelopmentBuild = development } });
+        Host = new HeadlessHost(new WorldOptions { Prefs = prefs, App = new Application { LinkOpener = new RecordingLinkOpener(), InternetReachable = online, IsDevelopmentBuild = development } });
         Network = new SimulatedAdNetwork(World, config ?? new AdSimulationConfig { Default = new PlacementBehaviour(1.0, 0, 0, null) }, Script);
         AdMob = new SimulatedAdMobKit(Network);
         Unity = new SimulatedUnityAdsKit(Network);

@@ -1,0 +1,148 @@
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Rendering;
+using Keldrun.Game;
+using Keldrun.Game.Ads;
+using Keldrun.Game.Promo;
+using Keldrun.Services.Ads;
+
+namespace Keldrun.Services.Tests.Ads;
+
+/// <summary>The run's house ads, built with the ads object of the first scene.</summary>
+public class HouseAdsTests
+{
+    private static Custom_Interstitial Interstitial(AdsRun run) => run.World.FindObjectOfType<Custom_Interstitial>()!;
+    private static custom_banner_timer Banner(AdsRun run) => run.World.FindObjectOfType<custom_banner_timer>()!;
+
+    [Fact]
+    public void TheFirstHouseInterstitial_ShowsTheBuiltInPicture_HidesTheBanners_AndClosingBringsTheHouseBannerBack()
+    {
+        var run = new AdsRun(script: new AdScript().Load("MainMenuInstAd", LoadOutcome.NoFill));
+        var inst = Interstitial(run);
+        run.Manager.ShowBanner(BANNERTYPE.SimpleBanner);
+        Assert.True(Banner(run).banner_obj!.ActiveSelf);
+
+        run.Manager.ShowInterstitial(INTERSTITIALTYPE.SimpleInterstitial, false);
+
+        Assert.True(inst.inst_bg!.GameObject.ActiveInHierarchy);
+        Assert.Same(inst.inst_images[0], inst.inst_bg.Texture);
+        Assert.True(run.World.Session.Custom_Interstitial.custom_ins_started);
+        Assert.False(Banner(run).banner_obj!.ActiveSelf);
+
+        inst.UI_Close_btn();
+        Assert.False(inst.inst_bg.GameObject.ActiveSelf);
+        Assert.False(run.World.Session.Custom_Interstitial.custom_ins_started);
+        Assert.True(Banner(run).banner_obj!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("https://play.google.com/store/apps/details?id=com.other.game", true)]
+    [InlineData("own", false)]
+    public void ADownloadedPicture_ReplacesItsSlot_UnlessItAdvertisesThisGame(string link, bool taken)
+    {
+        var run = new AdsRun();
+        var inst = Interstitial(run);
+        var server = run.AdsObject.GetComponent<Get_Data_From_Server>()!;
+        if (link == "own") link = "https://play.google.com/store/apps/details?id=" + run.World.App.Identifier;
+        var picture = new Texture2D("downloaded", 4, 4);
+        server.inst_links[2] = link;
+        server.Inst_images[2] = picture;
+        run.World.Session.Get_Data_From_Server.inst_counter = 2;
+        var builtIn = inst.inst_images[2];
+
+        inst.Show_Custom_Interstitial();
+
+        Assert.Equal(2, inst.random_number_for_links);
+        Assert.Same(taken ? picture : builtIn, inst.inst_bg!.Texture);
+        inst.open_game();
+        Assert.Equal(taken ? link : HouseAdsBuilder.Games[2].Link, Assert.Single(OpenedLinks(run)));
+    }
+
+    private static IReadOnlyList<string> OpenedLinks(AdsRun run) =>
+        ((Keldrun.Engine.App.RecordingLinkOpener)run.World.App.LinkOpener).Opened;
+
+    [Fact]
+    public void TheHouseBanner_ChangesGameEveryThreeGameSeconds_NeverShowsSlotZero_AndStandsStillWhilePaused()
+    {
+        var run = new AdsRun();
+        var banner = Banner(run);
+        run.Manager.IsAdmobAvailable = false;
+        run.Manager.ShowBanner(BANNERTYPE.LevelSelectionBanner);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            seen.Add(banner.rand);
+            Assert.Equal(HouseAdsBuilder.Games[banner.rand].Name, banner.game_name!.Value);
+            run.Host.Steps(180);
+        }
+        Assert.DoesNotContain(0, seen);
+        Assert.True(seen.Count >= 4);
+
+        run.World.Time.TimeScale = 0f;
+        var names = new HashSet<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            names.Add(banner.game_name!.Value);
+            run.Host.Steps(180);
+        }
+        Assert.Single(names);
+    }
+
+    [Fact]
+    public void TheBannerWatcher_HidesTheHouseBannerWhileAnAdmobBannerIsUp_AndShowsItOtherwise()
+    {
+        var run = new AdsRun();
+        var banner = Banner(run);
+        var watcher = run.World.CreateObject("start_panel").AddComponent<BannerHandlerScript>();
+        run.Manager.IsBannerOnScreen = true;
+        banner.on_btn_banner();
+        run.Host.Steps(61);
+        Assert.False(banner.banner_obj!.ActiveSelf);
+        run.Manager.IsBannerOnScreen = false;
+        run.Host.Steps(60);
+        Assert.True(banner.banner_obj!.ActiveSelf);
+
+        watcher.CanDoCHeck = false;
+        banner.close_btn_banner();
+        run.Host.Steps(120);
+        Assert.False(banner.banner_obj!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheNativeAdPanel_StaysHiddenUntilAnAdArrives_ThenShowsItsPictureNameAndButton()
+    {
+        var run = new AdsRun();
+        var canvas = Keldrun.Engine.UI.UIBuild.Canvas(run.World, "menu");
+        var panel = HouseAdsBuilder.NativeAdPanel(canvas, new System.Numerics.Vector2(640, 600));
+        Assert.False(panel.adIcon!.Enabled);
+        Assert.False(panel.Button!.ActiveSelf);
+
+        run.Host.Steps(1);
+        run.Settle();
+
+        Assert.True(panel.adIcon.Enabled);
+        Assert.NotNull(panel.adIcon.Texture);
+        Assert.Equal("Street Chase 3", panel.adHeadline!.Value);
+        Assert.Equal("INSTALL", panel.adCallToAction!.Value);
+        Assert.True(panel.Button.ActiveSelf);
+        var ad = (SimulatedAdMobKit.NativeAd)panel.NativeAd!;
+        Assert.Equal(5, ad.Registered.Count);
+    }
+
+    [Fact]
+    public void TheInspector_ListsEachRequestWithItsSourceStateAndEvents()
+    {
+        var run = new AdsRun(development: true);
+        var inspector = AdsInspector.Attach(run.World, run.Network);
+        run.Manager.ShowBanner(BANNERTYPE.PauseBanner);
+        run.Settle();
+        Assert.False(inspector.Showing);
+        inspector.Toggle();
+        Assert.True(inspector.Showing);
+        var banner = inspector.Listing.Split('\n').Single(l => l.Contains("keldrun-banner-paused"));
+        Assert.Contains("AdMob", banner);
+        Assert.Contains("on screen", banner);
+        Assert.Contains("loaded", banner);
+        inspector.Toggle();
+        Assert.False(inspector.Showing);
+    }
+}
