@@ -1,4 +1,3 @@
-using Keldrun.Engine.Core;
 using Keldrun.Game.State;
 
 namespace Keldrun.Game.Promo;
@@ -9,43 +8,19 @@ namespace Keldrun.Game.Promo;
 /// at every launch without looking at the clock; nothing closes it again.
 /// </summary>
 #pragma warning disable CS8981 // the scene and testing mode refer to it by this name
-public sealed class read_date : Component, IReleaseDateGate
+public sealed class read_date : DatedReleaseGate, IReleaseDateGate
 #pragma warning restore CS8981
 {
-    public int expected_date = 28;
-    public int expected_month = 5;
-    public int expected_year = 2016;
-    public int date;
-    public int month;
-    public int year;
-
     /// <summary>The gate (the world's shared flag): true = open.</summary>
-    public bool dev_release
+    public override bool dev_release
     {
         get => World.Session.read_date.dev_release;
         set => World.Session.read_date.dev_release = value;
     }
 
-    protected override void Awake() => Check_For_Release();
-
-    public void Check_For_Release()
+    public override void compare_to_release()
     {
-        if (!World.Prefs.HasKey(PrefKeys.DevRel)) World.Prefs.SetInt(PrefKeys.DevRel, 0);
-        if (World.Prefs.GetInt(PrefKeys.DevRel, 0) != 0)
-        {
-            dev_release = true;
-            return;
-        }
-        var today = World.App.UtcNow;
-        date = today.Day;
-        month = today.Month;
-        year = today.Year;
-        compare_to_release();
-    }
-
-    public void compare_to_release()
-    {
-        if (ReleaseDate.Reached(date, month, year, expected_date, expected_month, expected_year))
+        if (ReleaseReached())
         {
             dev_release = true;
             World.Prefs.SetInt(PrefKeys.DevRel, 1);
@@ -62,17 +37,4 @@ public sealed class read_date : Component, IReleaseDateGate
         expected_year = year;
         Check_For_Release();
     }
-}
-
-/// <summary>The date rule both gates share.</summary>
-public static class ReleaseDate
-{
-    /// <summary>
-    /// Today has reached the release date: a later year; or the same year and a later month;
-    /// or day, month and year none before the expected ones. (An on-or-after test of the date.)
-    /// </summary>
-    public static bool Reached(int day, int month, int year, int expectedDay, int expectedMonth, int expectedYear) =>
-        year > expectedYear
-        || (year == expectedYear && month > expectedMonth)
-        || (day >= expectedDay && month >= expectedMonth && year >= expectedYear);
 }

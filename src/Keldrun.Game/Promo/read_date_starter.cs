@@ -1,4 +1,3 @@
-using Keldrun.Engine.Core;
 using Keldrun.Game.State;
 
 namespace Keldrun.Game.Promo;
@@ -10,44 +9,20 @@ namespace Keldrun.Game.Promo;
 /// what the release gate picks up at its next creation.
 /// </summary>
 #pragma warning disable CS8981 // the scene refers to it by this name
-public sealed class read_date_starter : Component
+public sealed class read_date_starter : DatedReleaseGate
 #pragma warning restore CS8981
 {
     public const string HeldBackCountry = "Pakistan";
 
-    public int expected_date = 28;
-    public int expected_month = 5;
-    public int expected_year = 2016;
-    public int date;
-    public int month;
-    public int year;
-
-    public bool dev_release
+    public override bool dev_release
     {
         get => World.Session.read_date_starter.dev_release;
         set => World.Session.read_date_starter.dev_release = value;
     }
 
-    protected override void Awake() => Check_For_Release();
-
-    public void Check_For_Release()
+    public override void compare_to_release()
     {
-        if (!World.Prefs.HasKey(PrefKeys.DevRel)) World.Prefs.SetInt(PrefKeys.DevRel, 0);
-        if (World.Prefs.GetInt(PrefKeys.DevRel, 0) != 0)
-        {
-            dev_release = true;
-            return;
-        }
-        var today = World.App.UtcNow;
-        date = today.Day;
-        month = today.Month;
-        year = today.Year;
-        compare_to_release();
-    }
-
-    public void compare_to_release()
-    {
-        if (!ReleaseDate.Reached(date, month, year, expected_date, expected_month, expected_year))
+        if (!ReleaseReached())
         {
             dev_release = false;
             return;
