@@ -57,16 +57,7 @@ public sealed class StartupTests
         var data = tmp.Sub("data");
         Directory.CreateDirectory(data);
         var db = Path.Combine(data, "prefs.db");
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = """
-                CREATE TABLE prefs (key TEXT PRIMARY KEY, kind TEXT NOT NULL, value);
-                INSERT INTO prefs VALUES ('total_coins', 'int', '500'), ('sen_value', 'float', 1);
-                """;
-            cmd.ExecuteNonQuery();
-        }
+        StoredPrefs.Write(data, "('total_coins', 'int', '500'), ('sen_value', 'float', 1)");
 
         var r = AppProcess.Run(["--data-dir", data, "--headless", "--frames", "30", "--offline"], Timeout);
 

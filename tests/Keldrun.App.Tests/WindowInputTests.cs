@@ -1,6 +1,5 @@
 using Keldrun.Game.Scenes;
 using Keldrun.Kit.Weapons;
-using Microsoft.Data.Sqlite;
 
 namespace Keldrun.App.Tests;
 
@@ -13,17 +12,8 @@ public sealed class WindowInputTests
     private static int WeaponNumberOf(int slot) => Array.IndexOf(WeaponDefaults.WeaponOrderNumber(), slot, 1);
 
     /// <summary>A store whose player bought the assault rifle, the shotgun and the sniper rifle (the level hands out only what is owned).</summary>
-    private static void RiflesBought(string dataDir)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, "prefs.db")};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
-            CREATE TABLE prefs (key TEXT PRIMARY KEY, kind TEXT NOT NULL, value);
-            INSERT INTO prefs VALUES ('weapons_unlocked_2', 'int', 1), ('weapons_unlocked_3', 'int', 1), ('weapons_unlocked_4', 'int', 1);
-            """;
-        cmd.ExecuteNonQuery();
-    }
+    private static void RiflesBought(string dataDir) =>
+        StoredPrefs.Write(dataDir, "('weapons_unlocked_2', 'int', 1), ('weapons_unlocked_3', 'int', 1), ('weapons_unlocked_4', 'int', 1)");
 
     [SkippableFact]
     public void NumberKeysTappedQuickerThanAFrame_SwitchWeapons_EvenDuringADraw()

@@ -1,5 +1,4 @@
 using Keldrun.Game.Scenes;
-using Microsoft.Data.Sqlite;
 
 namespace Keldrun.App.Tests;
 
@@ -17,17 +16,8 @@ public sealed class WindowPanelTests
     /// One life and one hit point, as a store a player left could hold: the first blast ends the
     /// level. The rocket launcher (weapon 5) is bought, so the level hands it out.
     /// </summary>
-    private static void OneLifeOneHitPoint(string dataDir)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, "prefs.db")};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
-            CREATE TABLE prefs (key TEXT PRIMARY KEY, kind TEXT NOT NULL, value);
-            INSERT INTO prefs VALUES ('PlayerLives', 'int', 1), ('PlayerArmour', 'float', 1.0), ('weapons_unlocked_5', 'int', 1);
-            """;
-        cmd.ExecuteNonQuery();
-    }
+    private static void OneLifeOneHitPoint(string dataDir) =>
+        StoredPrefs.Write(dataDir, "('PlayerLives', 'int', 1), ('PlayerArmour', 'float', 1.0), ('weapons_unlocked_5', 'int', 1)");
 
     [SkippableFact]
     public void CaptureThePointer_Die_ThenAClickOnRestartReloadsTheLevel()

@@ -1,7 +1,6 @@
 using Keldrun.Game.Menus;
 using Keldrun.Game.Scenes;
 using Keldrun.Game.State;
-using Microsoft.Data.Sqlite;
 
 namespace Keldrun.App.Tests;
 
@@ -12,17 +11,8 @@ public sealed class WindowWeaponScreenTests
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
 
     /// <summary>A player who chose English and has exactly the assault rifle's price.</summary>
-    private static void RiflePriceInThePurse(string dataDir)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, "prefs.db")};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"""
-            CREATE TABLE prefs (key TEXT PRIMARY KEY, kind TEXT NOT NULL, value);
-            INSERT INTO prefs VALUES ('language_selected', 'int', 1), ('total_coins', 'int', {WeaponShopTable.Default.Find(2)!.Price});
-            """;
-        cmd.ExecuteNonQuery();
-    }
+    private static void RiflePriceInThePurse(string dataDir) =>
+        StoredPrefs.Write(dataDir, $"('language_selected', 'int', 1), ('total_coins', 'int', {WeaponShopTable.Default.Find(2)!.Price})");
 
     [SkippableFact]
     public void LevelOne_ThroughTheWeaponScreen_BuyTheRifle_AndPlayWithIt()
