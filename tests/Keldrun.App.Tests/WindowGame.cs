@@ -22,7 +22,7 @@ public sealed class WindowGame : IDisposable
     /// <summary>True when Xvfb and xdotool are there; otherwise why not, for Skip.</summary>
     public static string? Missing() =>
         VirtualDisplay.FindXvfb() == null ? "Xvfb is not installed (scripts/test.sh installs it with apt-get)"
-        : Which("xdotool") == null ? "xdotool is not installed (scripts/test.sh installs it with apt-get)"
+        : WindowRunTests.Which("xdotool") == null ? "xdotool is not installed (scripts/test.sh installs it with apt-get)"
         : null;
 
     public WindowGame(params string[] args) : this(null, args) { }
@@ -45,7 +45,7 @@ public sealed class WindowGame : IDisposable
 
     public bool HasExited => _game.HasExited;
 
-    public string Log => ReadShared(LogFile);
+    public string Log => WindowRunTests.ReadShared(LogFile);
 
     public bool LogHas(string line) => Log.Contains(line, StringComparison.Ordinal);
 
@@ -169,21 +169,6 @@ public sealed class WindowGame : IDisposable
         _game.Dispose();
         _display.Dispose();
         _tmp.Dispose();
-    }
-
-    private static string ReadShared(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(fs);
-        return reader.ReadToEnd();
-    }
-
-    private static string? Which(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);
-        return null;
     }
 }
 
