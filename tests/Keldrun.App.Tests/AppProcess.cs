@@ -32,6 +32,18 @@ public static class AppProcess
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
     }
 
+    /// <summary>Starts the game on an X display, its console (stdout and stderr) gathered into <paramref name="output"/> and its stdin closed.</summary>
+    public static Process StartOnDisplay(IEnumerable<string> args, string display, StringBuilder output)
+    {
+        var p = Start(args, new Dictionary<string, string> { ["DISPLAY"] = display });
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.StandardInput.Close();
+        return p;
+    }
+
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null)
     {
         using var p = Start(args, env);

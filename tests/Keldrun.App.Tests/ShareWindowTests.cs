@@ -47,14 +47,8 @@ public sealed class ShareWindowTests
         using var tmp = new TempDir();
         var data = tmp.Sub("data");
         var logFile = Path.Combine(data, "logs", "keldrun.log");
-        using var game = AppProcess.Start(["--data-dir", data, "--scene", "main_menu", "--frames", "1800", "--offline"],
-            new Dictionary<string, string> { ["DISPLAY"] = display.Name });
         var output = new StringBuilder();
-        game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        game.StandardInput.Close();
+        using var game = AppProcess.StartOnDisplay(["--data-dir", data, "--scene", "main_menu", "--frames", "1800", "--offline"], display.Name, output);
         try
         {
             Assert.True(WindowRunTests.WaitFor(() => WindowRunTests.LogHas(logFile, "Scene 'main_menu' activated"), TimeSpan.FromSeconds(30)),

@@ -29,16 +29,10 @@ public sealed partial class WindowFireTests
         using var tmp = new TempDir();
         var data = tmp.Sub("data");
         var logFile = Path.Combine(data, "logs", "keldrun.log");
-        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
 
         // the range holds "test_weapon_no" (weapon 1, the pistol, when absent)
-        using var game = AppProcess.Start(["--data-dir", data, "--scene", "assult_scene", "--frames", "3000"], env);
         var output = new StringBuilder();
-        game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        game.StandardInput.Close();
+        using var game = AppProcess.StartOnDisplay(["--data-dir", data, "--scene", "assult_scene", "--frames", "3000"], display.Name, output);
 
         try
         {

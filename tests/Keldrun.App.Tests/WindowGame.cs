@@ -35,12 +35,7 @@ public sealed class WindowGame : IDisposable
         DataDir = _tmp.Sub("data");
         Directory.CreateDirectory(DataDir);
         prepare?.Invoke(DataDir);
-        _game = AppProcess.Start(["--data-dir", DataDir, .. args], new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
-        _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
-        _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
-        _game.BeginOutputReadLine();
-        _game.BeginErrorReadLine();
-        _game.StandardInput.Close();
+        _game = AppProcess.StartOnDisplay(["--data-dir", DataDir, .. args], _display.Name, _output);
     }
 
     public bool HasExited => _game.HasExited;

@@ -35,16 +35,10 @@ public sealed class WindowRunTests
         var data = tmp.Sub("data");
         var shot = tmp.Sub("last-frame.png");
         var logFile = Path.Combine(data, "logs", "keldrun.log");
-        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
 
         // 720 frames is 12 s at the 60 fps cap: the dialog, the 7 s loading bar and the menu fit
-        using var game = AppProcess.Start(["--data-dir", data, "--frames", "720", "--screenshot", shot], env);
         var output = new StringBuilder();
-        game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        game.StandardInput.Close();
+        using var game = AppProcess.StartOnDisplay(["--data-dir", data, "--frames", "720", "--screenshot", shot], display.Name, output);
 
         try
         {
