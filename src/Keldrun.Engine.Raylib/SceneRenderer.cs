@@ -12,7 +12,9 @@ namespace Keldrun.Engine.Raylib;
 /// <summary>
 /// The 3D picture: opaque renderers, then transparent ones back to front without depth
 /// writes, then line renderers, then the first-person overlay over a cleared depth buffer.
-/// Renderers outside the view frustum are skipped. Lists are reused from frame to frame.
+/// Opaque renderers go near to far, so the depth test rejects hidden fragments before the lit
+/// shader runs for them (a software rasteriser spends most of the frame there). Renderers
+/// outside the view frustum are skipped. Lists are reused from frame to frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -25,7 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly GpuMeshCache _meshes;
     private RlMaterial _material;
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _transparent = new();
     private readonly List<MeshRenderer> _overlay = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _overlayTransparent = new();
@@ -41,6 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // a Comparison, not a Comparer: List.Sort(IComparer) makes a new delegate of the comparer's Compare on every call
     private static readonly Comparison<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> FarFirst =
         static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> NearFirst =
+        static (a, b) => a.Distance.CompareTo(b.Distance);
 
     public SceneRenderer(Logger log, GpuMeshCache meshes)
     {
@@ -70,11 +74,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetFrameUniforms(rw, camPos, far);
         BuildFrustum(camPos, forward, up, cam.FieldOfView, aspect, near, far);
-        Sort(rw, camPos);
+        Sort(rw, camPos, forward);
 
         Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(new Camera3D { Position = camPos, Target = camPos + forward, Up = up, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
-        foreach (var (r, m) in _opaque) DrawRenderer(r, m);
+        foreach (var (_, r, m) in _opaque) DrawRenderer(r, m);
         if (_transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -119,7 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.EndMode3D();
     }
 
-    private void Sort(RenderWorld rw, Vector3 camPos)
+    private void Sort(RenderWorld rw, Vector3 camPos, Vector3 forward)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -146,8 +150,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.Material is { Transparent: true })
                 _transparent.Add((Vector3.DistanceSquared(center, camPos), r, m));
             else
-                _opaque.Add((r, m));
+                _opaque.Add((Vector3.Dot(center - camPos, forward), r, m));
         }
+        if (_opaque.Count > 1) _opaque.Sort(NearFirst);
         if (_transparent.Count > 1) _transparent.Sort(FarFirst);
     }
 

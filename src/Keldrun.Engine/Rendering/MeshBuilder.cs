@@ -555,6 +555,61 @@ public sealed class MeshBuilder
         return result;
     }
 
+    /// <summary>
+    /// Everything added, cut into square tiles of <paramref name="tileSize"/> on the ground
+    /// plane by each triangle's centre, each tile as few meshes as 16-bit indices allow. A
+    /// renderer can then skip the tiles out of view and draw the near ones first, which one
+    /// mesh over the whole level allows neither. Within a tile triangles keep their order.
+    /// </summary>
+    public List<Mesh> BuildTiled(string name, float tileSize, int maxVerticesPerMesh = MaxVerticesPerMesh)
+    {
+        if (!(tileSize > 0f)) throw new ArgumentOutOfRangeException(nameof(tileSize), tileSize, "must be positive");
+        maxVerticesPerMesh = Math.Clamp(maxVerticesPerMesh, 3, MaxVerticesPerMesh);
+        int tris = _indices.Count / 3;
+        var keys = new long[tris];
+        var order = new int[tris];
+        for (int t = 0; t < tris; t++)
+        {
+            var c = (_positions[_indices[t * 3]] + _positions[_indices[t * 3 + 1]] + _positions[_indices[t * 3 + 2]]) / 3f;
+            long kx = (long)MathF.Floor(c.X / tileSize), kz = (long)MathF.Floor(c.Z / tileSize);
+            keys[t] = (kx << 32) ^ (kz & 0xffffffffL);
+            order[t] = t;
+        }
+        Array.Sort(order, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
+
+        var result = new List<Mesh>();
+        var remap = new int[_positions.Count];
+        var stamp = new int[_positions.Count];
+        int chunkId = 0;
+        MeshBuilderChunk? chunk = null;
+        long chunkKey = 0;
+        for (int i = 0; i < tris; i++)
+        {
+            int t = order[i] * 3;
+            if (chunk == null || keys[order[i]] != chunkKey || chunk.VertexCount + 3 > maxVerticesPerMesh)
+            {
+                if (chunk is { Indices.Count: > 0 }) result.Add(chunk.ToMesh(name + "_" + result.Count));
+                chunk = new MeshBuilderChunk(Math.Min(maxVerticesPerMesh, 4096), 6144);
+                chunkKey = keys[order[i]];
+                chunkId++;
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = _indices[t + k];
+                if (stamp[v] != chunkId)
+                {
+                    stamp[v] = chunkId;
+                    remap[v] = chunk.VertexCount;
+                    chunk.AddVertex(_positions[v], _normals[v], _colors[v]);
+                }
+                chunk.Indices.Add((ushort)remap[v]);
+            }
+        }
+        if (chunk is { Indices.Count: > 0 }) result.Add(chunk.ToMesh(name + "_" + result.Count));
+        if (result.Count == 0) result.Add(Build(name));
+        return result;
+    }
+
     private sealed class MeshBuilderChunk
     {
         public readonly List<Vector3> Positions;

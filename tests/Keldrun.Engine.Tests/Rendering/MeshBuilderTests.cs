@@ -266,6 +266,42 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void BuildTiled_puts_each_triangle_in_its_ground_tile_and_keeps_every_one_in_order()
+    {
+        var b = new MeshBuilder();
+        // a 5x5 grid of boxes 4 m apart, a box per 8 m tile corner region, plus a bit of the far side
+        for (int x = -2; x <= 2; x++)
+            for (int z = -2; z <= 2; z++)
+                b.AddBox(new Vector3(x * 4f + 1f, 0, z * 4f + 1f), Vector3.One, Paint);
+        b.AddSphere(new Vector3(-30, 2, 30), 1f, 12, 8, Paint, smooth: true); // shares vertices
+        Mesh whole = b.Build("whole");
+
+        List<Mesh> tiles = b.BuildTiled("yard", 8f);
+        var seen = new HashSet<(int, int)>();
+        foreach (Mesh m in tiles)
+        {
+            var centre = (m.BoundsMin + m.BoundsMax) / 2;
+            var tile = ((int)MathF.Floor(centre.X / 8f), (int)MathF.Floor(centre.Z / 8f));
+            Assert.True(seen.Add(tile), $"tile {tile} came in two meshes");
+            for (int t = 0; t < m.Indices.Length; t += 3)
+            {
+                var c = (m.Vertices[m.Indices[t]] + m.Vertices[m.Indices[t + 1]] + m.Vertices[m.Indices[t + 2]]) / 3f;
+                Assert.Equal(tile, ((int)MathF.Floor(c.X / 8f), (int)MathF.Floor(c.Z / 8f)));
+            }
+        }
+        // boxes at x,z in {-7,-3,1,5,9}: tiles -1, 0, 1 on each axis, and the sphere's own
+        Assert.Equal(10, tiles.Count);
+        Assert.Equal(whole.TriangleCount, tiles.Sum(m => m.TriangleCount));
+        Assert.Equal(SignedVolume(whole), tiles.Sum(m => SignedVolume(m)), 3);
+        // the sphere's tile holds its triangles in the order they were added
+        Mesh sphere = tiles.Single(m => m.BoundsMin.X < -20f);
+        int first = whole.Indices.Length - sphere.Indices.Length;
+        for (int k = 0; k < sphere.Indices.Length; k++)
+            Assert.Equal(whole.Vertices[whole.Indices[first + k]], sphere.Vertices[sphere.Indices[k]]);
+        Assert.True(sphere.VertexCount < sphere.Indices.Length, "shared vertices stay shared within a tile");
+    }
+
+    [Fact]
     public void Clear_empties_the_builder_and_resets_its_transform()
     {
         var b = new MeshBuilder(16);

@@ -222,13 +222,17 @@ public sealed class EnvironmentBuilder
 
     // --- finish --------------------------------------------------------------------------------------
 
+    /// <summary>Side of the square tiles the merged level mesh is cut into, in metres.</summary>
+    public const float TileSize = 20f;
+
     public EnvironmentContent Finish(RenderSettings lighting, float halfSize)
     {
         if (_strikeSpawn == null || _strikeDest == null)
             throw new InvalidOperationException($"environment '{Name}' has no air-strike points");
         var material = new Material("env_" + Name);
         int i = 0;
-        foreach (var mesh in Mesh.BuildMany("env_" + Name))
+        // tiles rather than one mesh: the renderer skips those out of view and draws near ones first
+        foreach (var mesh in Mesh.BuildTiled("env_" + Name, TileSize))
         {
             var part = Root.Scene.CreateObject($"mesh_{i++}", Root.Transform);
             var r = part.AddComponent<MeshRenderer>();
