@@ -28,6 +28,9 @@ public sealed unsafe class RaylibHost : GameHost
     private readonly UIRenderer _ui;
     private readonly ITextMeasurer _previousMeasurer;
     private bool _disposed;
+    private readonly float _renderScale;
+    private RenderTexture2D _target;
+    private bool _targetFailed;
 
     public Logger Log => World.Log;
     /// <summary>Where the UI font came from (a TTF path, or raylib's default font).</summary>
@@ -60,6 +63,7 @@ public sealed unsafe class RaylibHost : GameHost
         // the host paces frames itself, polling input while it waits (see WaitForNextFrame)
         RL.SetTargetFPS(0);
         _framePeriod = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
+        _renderScale = float.IsFinite(_options.RenderScale) ? Math.Clamp(_options.RenderScale, 0.5f, 1f) : 1f;
         RL.SetWindowMinSize(320, 180);
         World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
@@ -68,7 +72,7 @@ public sealed unsafe class RaylibHost : GameHost
         _ui = new UIRenderer(_font, _textures);
         _previousMeasurer = world.UI.TextMeasurer;
         world.UI.TextMeasurer = new RaylibTextMeasurer(_font);
-        world.Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, MSAA {(_options.Msaa ? "4x" : "off")}, vsync {(_options.VSync ? "on" : "off")}");
+        world.Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, MSAA {(_options.Msaa ? "4x" : "off")}, vsync {(_options.VSync ? "on" : "off")}, 3D drawn at {_renderScale:0.##} of its size");
     }
 
     /// <summary>Opens the sound device for a world about to be made; a silent device when there is none.</summary>
@@ -97,8 +101,23 @@ public sealed unsafe class RaylibHost : GameHost
         long before = GC.GetAllocatedBytesForCurrentThread();
         RL.BeginDrawing();
         var sky = World.Rendering.Settings.SkyColor;
-        RL.ClearBackground(new Color(sky.R, sky.G, sky.B, (byte)255));
-        _scene.Draw(World);
+        var skyColor = new Color(sky.R, sky.G, sky.B, (byte)255);
+        if (_renderScale < 1f && !_targetFailed && EnsureTarget())
+        {
+            RL.BeginTextureMode(_target);
+            RL.ClearBackground(skyColor);
+            _scene.Draw(World);
+            RL.EndTextureMode();
+            // a render texture is stored bottom-up: the source rectangle's negative height flips it
+            var tex = _target.Texture;
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+                new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), System.Numerics.Vector2.Zero, 0f, Color.White);
+        }
+        else
+        {
+            RL.ClearBackground(skyColor);
+            _scene.Draw(World);
+        }
         _ui.Draw(World);
         long after = GC.GetAllocatedBytesForCurrentThread();
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
@@ -107,6 +126,25 @@ public sealed unsafe class RaylibHost : GameHost
         _meshes.EndFrame();
         _textures.EndFrame();
         LastDrawAllocatedBytes = after - before;
+    }
+
+    /// <summary>The smaller picture the 3D view is drawn into, remade when the window's size changes.</summary>
+    private bool EnsureTarget()
+    {
+        int w = Math.Max(1, (int)MathF.Round(RL.GetScreenWidth() * _renderScale));
+        int h = Math.Max(1, (int)MathF.Round(RL.GetScreenHeight() * _renderScale));
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
+        if (_target.Id != 0) RL.UnloadRenderTexture(_target);
+        _target = RL.LoadRenderTexture(w, h);
+        if (!RL.IsRenderTextureValid(_target))
+        {
+            Log.Error($"No {w}x{h} render texture for the 3D view; it is drawn at full size");
+            _target = default;
+            _targetFailed = true;
+            return false;
+        }
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        return true;
     }
 
     /// <summary>
@@ -179,6 +217,7 @@ public sealed unsafe class RaylibHost : GameHost
         _disposed = true;
         if (World.Input.PointerCaptured) RL.EnableCursor();
         World.UI.TextMeasurer = _previousMeasurer;
+        if (_target.Id != 0) RL.UnloadRenderTexture(_target);
         _meshes.Dispose();
         _textures.Dispose();
         _scene.Dispose();

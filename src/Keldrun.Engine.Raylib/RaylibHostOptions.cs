@@ -20,6 +20,12 @@ public sealed class RaylibHostOptions
     /// whole frames (input, step, draw) rather than the clock. Off, real time decides the steps.
     /// </summary>
     public bool LockStep { get; init; }
+    /// <summary>
+    /// Share of the window's size the 3D picture is drawn at, then scaled up to the window
+    /// (0.5-1, 1 = drawn straight into the window). The interface is always drawn at full size.
+    /// A software rasteriser's cost follows the pixels, so 0.75 draws about half of them.
+    /// </summary>
+    public float RenderScale { get; init; } = 1f;
 
     /// <summary>Uncapped frames with one fixed 1/60 s step each: what the render benchmark times.</summary>
     public static RaylibHostOptions Benchmark => new() { VSync = false, TargetFps = 0, LockStep = true };

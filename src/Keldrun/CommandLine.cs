@@ -15,6 +15,8 @@ public sealed record AppOptions
     /// <summary>No vsync and no frame cap (the simulation still steps 1/60 s at real time).</summary>
     public bool Uncapped { get; init; }
     public string? FrameLog { get; init; }
+    /// <summary>Share of the window's size the 3D picture is drawn at (0.5-1); the interface stays full size.</summary>
+    public float RenderScale { get; init; } = 1f;
     /// <summary>A script of the simulated ad networks' answers (see content/ads.md).</summary>
     public string? AdsScript { get; init; }
     public string? Scene { get; init; }
@@ -58,6 +60,7 @@ public static class CommandLine
           --headless         no window: one fixed 1/60 s step a frame, as fast as possible
           --uncapped         window without vsync or frame cap (for measuring; steps stay 1/60 s)
           --frame-log FILE   one line per frame: number, ms, simulation ms, draw ms, steps, bytes, events
+          --render-scale F   draw the 3D picture at F (0.5-1) of the window's size, scaled up; the interface stays sharp
           --ads-script FILE  script the simulated ad networks' answers (lines "load|show PLACEMENT OUTCOME...")
           --scene NAME       start on that scene instead of the first
           --autoplay         let the game play itself (passed to the game)
@@ -124,6 +127,14 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail("--frame-log needs a file path", out error);
                     options = options with { FrameLog = ExpandHome(v) };
+                    break;
+                }
+                case "--render-scale":
+                {
+                    var v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f >= 0.5f && f <= 1f))
+                        return Fail($"--render-scale needs a number from 0.5 to 1; '{v}' is not one", out error);
+                    options = options with { RenderScale = f };
                     break;
                 }
                 case "--ads-script":

@@ -162,7 +162,7 @@ public static class Program
             // one loop for both: a frame is a drawn frame in the window and one 1/60 s step headless
             using GameHost host = options.Headless
                 ? new HeadlessHost(world)
-                : new RaylibHost(world, new RaylibHostOptions { VSync = !options.Uncapped, TargetFps = options.Uncapped ? 0 : 60 });
+                : new RaylibHost(world, new RaylibHostOptions { VSync = !options.Uncapped, TargetFps = options.Uncapped ? 0 : 60, RenderScale = options.RenderScale });
             using var frameLog = OpenFrameLog(options.FrameLog, log);
             host.FrameLog = frameLog;
             host.LoadFirstScene(first);

@@ -24,6 +24,11 @@ public sealed class CommandLineTests
     [InlineData("--headless=false")]
     [InlineData("--uncapped=yes")]
     [InlineData("--frame-log")]
+    [InlineData("--render-scale", "0.3")]
+    [InlineData("--render-scale", "1.5")]
+    [InlineData("--render-scale", "NaN")]
+    [InlineData("--render-scale", "half")]
+    [InlineData("--render-scale")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--promo-server")]
     [InlineData("--promo-server", "ftp://promo.example/")]
@@ -44,7 +49,7 @@ public sealed class CommandLineTests
             "--data-dir", "/tmp/k", "--frames", "12", "--screenshot", "/tmp/s.png", "--seed=-4", "--offline",
             "--development", "--scene", "main_menu", "--autoplay", "--mode", "1", "--level", "37",
             "--promo-server", "http://127.0.0.1:9000", "--geo-server=https://geo.example/", "--analytics-url", "http://127.0.0.1:9000/analytics/batch",
-            "--uncapped", "--frame-log", "/tmp/frames.log",
+            "--uncapped", "--frame-log", "/tmp/frames.log", "--render-scale", "0.75",
         ];
 
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
@@ -54,7 +59,7 @@ public sealed class CommandLineTests
             DataDir = "/tmp/k", Frames = 12, Screenshot = "/tmp/s.png", Seed = -4, Offline = true, Development = true,
             Scene = "main_menu", Autoplay = true, Mode = 1, Level = 37,
             PromoServer = "http://127.0.0.1:9000/", GeoServer = "https://geo.example/", AnalyticsUrl = "http://127.0.0.1:9000/analytics/batch",
-            Uncapped = true, FrameLog = "/tmp/frames.log",
+            Uncapped = true, FrameLog = "/tmp/frames.log", RenderScale = 0.75f,
         }, o);
     }
 
