@@ -99,7 +99,7 @@ public class EnvironmentLayoutTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void StaticGeometry_IsAFewMeshes_AndTheJetCrossesFromOutside(string name)
+    public void StaticGeometry_IsOneMeshATile_AndTheJetCrossesFromOutside(string name)
     {
         var (world, env) = Open(name);
         var renderers = new List<MeshRenderer>();
@@ -107,7 +107,19 @@ public class EnvironmentLayoutTests
         // the props that spin (the towers' radars) are objects of their own, a handful at most
         int spinning = renderers.RemoveAll(r => r.GetComponent<Keldrun.Game.Behaviours.rotate>() != null);
         Assert.InRange(spinning, 0, 6);
-        Assert.InRange(renderers.Count, 1, 3);
+        // the merged geometry comes in ground tiles, one mesh each (none is near the vertex limit),
+        // so draws stay bounded by the tiles in view and not by the boxes in the level
+        var tiles = new HashSet<(int, int)>();
+        foreach (var r in renderers)
+        {
+            var m = r.Mesh!;
+            Assert.True(m.VertexCount < MeshBuilder.MaxVerticesPerMesh / 2, $"{m.Name}: {m.VertexCount} vertices");
+            var c = (m.Vertices[m.Indices[0]] + m.Vertices[m.Indices[1]] + m.Vertices[m.Indices[2]]) / 3f;
+            var tile = ((int)MathF.Floor(c.X / EnvironmentBuilder.TileSize), (int)MathF.Floor(c.Z / EnvironmentBuilder.TileSize));
+            Assert.True(tiles.Add(tile), $"two meshes in tile {tile}");
+        }
+        int across = (int)MathF.Ceiling(2f * env.HalfSize / EnvironmentBuilder.TileSize) + 4;
+        Assert.InRange(renderers.Count, 4, across * across);
         Assert.All(renderers, r => Assert.Same(renderers[0].Material, r.Material));
         Assert.True(world.Physics.ColliderCount < 200, $"{world.Physics.ColliderCount} colliders");
 
