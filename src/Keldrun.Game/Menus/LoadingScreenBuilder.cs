@@ -49,6 +49,8 @@ public static class LoadingScreenBuilder
             new Vector2(900, 36), Vector2.Zero, 22f, color: new Color32(170, 180, 200));
 
         var screen = panel.AddComponent<loading_text>();
+        // the house banner stands in while no AdMob banner is up, until loading passes 75 %
+        panel.AddComponent<Ads.BannerHandlerScript>();
         screen.loading_string = dots;
         screen.percentage_loaded = percent;
         screen.loading_bar = bar;

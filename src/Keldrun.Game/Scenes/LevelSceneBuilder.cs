@@ -247,6 +247,8 @@ public static class LevelSceneBuilder
     {
         var canvas = UIBuild.Canvas(scene, "StartCanvas", StartPanelSortOrder);
         var panel = UIBuild.Panel(canvas, "start_panel", new Color32(6, 10, 22, 150));
+        // the house banner stands in while no AdMob banner is up, until the player starts
+        panel.AddComponent<Ads.BannerHandlerScript>();
         bool tdm = scene.World.Session.GameManager.ModeNum != 0;
         var card = UiKit.ShapeAt(panel, "briefing", new Vector2(640, 345), new Vector2(720, 300), new Color32(14, 22, 44, 230), 26f);
         var img = card.GetComponent<Image>()!;

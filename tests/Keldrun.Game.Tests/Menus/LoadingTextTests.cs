@@ -109,7 +109,8 @@ public class LoadingTextTests
     {
         var f = new Fixture();
         var ads = RecordingAdManager.CreateAdsObject(f.World);
-        var watcher = f.Panel.AddComponent<BannerHandlerScript>();
+        // the loading screen carries its own watcher
+        var watcher = f.Panel.GetComponent<BannerHandlerScript>()!;
         f.StagedProgress = 0.7f;
         LoadingScreen.Start(f.Panel, "staged");
         f.Host.Steps(5);

@@ -107,6 +107,24 @@ public class HouseAdsTests
         Assert.False(banner.banner_obj!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(LoadOutcome.NoFill, true)]
+    [InlineData(LoadOutcome.Fill, false)]
+    public void OnTheLevelStartPanel_TheHouseBannerStandsInForAMissingAdmobBanner_UntilThePlayerStarts(LoadOutcome admobBanner, bool house)
+    {
+        var run = new AdsRun(script: new AdScript().Load("keldrun-banner-level-load", admobBanner));
+        run.World.Scenes.LoadScene(Game.Scenes.SceneRegistry.Level);
+        Assert.True(run.Host.RunUntil(() => run.World.Scenes.ActiveScene is { Name: Game.Scenes.SceneRegistry.Level, IsLive: true }, 600));
+        run.Settle(70);
+        Assert.Equal(!house, run.Manager.IsBannerOnScreen);
+        Assert.Equal(house, Banner(run).banner_obj!.ActiveSelf);
+
+        run.World.FindObjectOfType<Game.Level.game_starter>()!.start_the_game();
+        run.Host.Steps(130);
+        Assert.False(Banner(run).banner_obj!.ActiveSelf);
+        Assert.Empty(run.AdMob.VisibleBanners);
+    }
+
     [Fact]
     public void TheNativeAdPanel_StaysHiddenUntilAnAdArrives_ThenShowsItsPictureNameAndButton()
     {
