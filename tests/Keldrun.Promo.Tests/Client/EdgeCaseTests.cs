@@ -13,11 +13,14 @@ public sealed class EdgeCaseTests
     /// <summary>A launch whose first picture number is the one asked for (the seed that draws it).</summary>
     private static PromoRun LaunchDrawing(int first, PromoConfig config)
     {
+        // the seed is looked for against a closed port: a discarded run's downloads would still
+        // reach the server whose requests the test reads
+        var nowhere = PromoRun.ConfigFor(new Uri("http://127.0.0.1:9/"));
         for (int seed = 1; seed < 400; seed++)
         {
-            var run = new PromoRun(config, seed);
-            if (run.World.Session.Get_Data_From_Server.inst_random_no == first) return run;
-            run.Dispose();
+            int drawn;
+            using (var probe = new PromoRun(nowhere, seed)) drawn = probe.World.Session.Get_Data_From_Server.inst_random_no;
+            if (drawn == first) return new PromoRun(config, seed);
         }
         throw new InvalidOperationException("no seed draws " + first);
     }
