@@ -63,6 +63,13 @@ public sealed class AutoPlayer : Component
     private int _pathIndex;
     private double _repathAt;
     private ITargetable? _chase;
+    // a raised enemy out of sight from one spot is looked for from others round it
+    private ITargetable? _viewTarget;
+    private Vector3 _viewBase;
+    private int _viewTry;
+    private double _viewArrived = -1;
+    private double _viewSince = -1;
+    private static readonly float[] ViewDistances = { 16f, 30f, 40f, 24f };
     private Vector3 _lastPos;
     private double _progressCheckAt;
     private double _unstickUntil;
@@ -160,6 +167,7 @@ public sealed class AutoPlayer : Component
             return;
         }
 
+        ReportStall();
         if (TryCallAirStrike(input)) return;
         Fight(input, now);
     }
@@ -211,6 +219,40 @@ public sealed class AutoPlayer : Component
         foreach (var root in GameObject.Scene.RootObjects)
             if (Find(root.Transform, name) is { ActiveInHierarchy: true } b && b.GetComponent<Button>() != null) return b;
         return null;
+    }
+
+    /// <summary>Seconds of play without an enemy down before the living ones are logged (a sweep's unfinished run shows them).</summary>
+    public float StallReportAfter = 60f;
+    private int _killsSeen = -1;
+    private double _lastKillAt;
+
+    private void ReportStall()
+    {
+        int kills = World.Session.GameManager.soldier_killed;
+        double t = World.Time.Time;
+        if (kills != _killsSeen)
+        {
+            _killsSeen = kills;
+            _lastKillAt = t;
+            return;
+        }
+        if (t - _lastKillAt < StallReportAfter) return;
+        _lastKillAt = t;
+        var sb = new System.Text.StringBuilder();
+        var targets = TargetRegistry.For(World).Targets;
+        var origin = _weapons?.AimOrigin ?? _kit!.EyePoint;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var e = targets[i];
+            if (e.Team != Team.Enemy || !e.IsAlive) continue;
+            var p = e.AimPoint;
+            bool seen = !World.Physics.Linecast(origin, p, out _, KitLayers.SightMask, _kit!.Transform.Root);
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" ({p.X:0} {p.Y:0} {p.Z:0}{(seen ? " in sight" : "")})");
+        }
+        var w = _weapons?.CurrentWeapon;
+        var at = _kit!.Transform.Root.Position;
+        World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Autoplay: no enemy down for {StallReportAfter:0} s at ({at.X:0} {at.Y:0} {at.Z:0}), {(w == null ? "no weapon" : $"{w.DisplayName} {w.bulletsLeft}+{w.ammo} rounds")}; alive:{sb}"));
     }
 
     // --- taps on the interface ---------------------------------------------------------------
@@ -411,6 +453,21 @@ public sealed class AutoPlayer : Component
             }
             _pathIndex = 0;
         }
+        // at the viewing spot of a raised enemy and still no sight of it: try the next spot round it
+        // (or after a while on the way: the spot may lie past a wall the grid cannot cross)
+        if (_viewTarget != null)
+        {
+            if (_viewSince < 0) _viewSince = now;
+            bool there = MathX.Flat(goal.Value - feet).Length() < 2f;
+            if (there && _viewArrived < 0) _viewArrived = now;
+            if ((there && now - _viewArrived > 2.5) || now - _viewSince > 10)
+            {
+                _viewTry++;
+                _viewArrived = -1;
+                _viewSince = now;
+                _repathAt = now;
+            }
+        }
         while (_pathIndex < _path.Count - 1 && MathX.Flat(_path[_pathIndex] - feet).Length() < 1.2f) _pathIndex++;
         var waypoint = _path[Math.Min(_pathIndex, _path.Count - 1)];
         float error = Turn(input, origin, forward, new Vector3(waypoint.X, origin.Y, waypoint.Z));
@@ -448,15 +505,32 @@ public sealed class AutoPlayer : Component
         return _chase == null ? null : GoalFor(_chase, feet);
     }
 
-    /// <summary>Ground enemies are walked to; one up on a roof is seen best from some way off.</summary>
-    private static Vector3 GoalFor(ITargetable t, Vector3 feet)
+    /// <summary>
+    /// Ground enemies are walked to; one up on a roof is seen best from some way off, first on the
+    /// side the player came from, then from spots round it (its own parapet may hide it from one).
+    /// </summary>
+    private Vector3 GoalFor(ITargetable t, Vector3 feet)
     {
         var p = t.AimPoint;
-        if (p.Y < 3f) return new Vector3(p.X, 0f, p.Z);
-        var away = MathX.Flat(feet - p);
-        away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
-        var spot = MathX.Flat(p) + away * 16f;
-        return new Vector3(spot.X, 0f, spot.Z);
+        if (p.Y < 3f)
+        {
+            _viewTarget = null;
+            return new Vector3(p.X, 0f, p.Z);
+        }
+        if (!ReferenceEquals(_viewTarget, t))
+        {
+            _viewTarget = t;
+            _viewTry = 0;
+            _viewArrived = -1;
+            _viewSince = -1;
+            var away = MathX.Flat(feet - p);
+            _viewBase = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+        }
+        var dir = Vector3.Transform(_viewBase, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _viewTry * 55f * MathX.Deg2Rad));
+        var spot = MathX.Flat(p) + dir * ViewDistances[_viewTry % ViewDistances.Length];
+        spot = new Vector3(spot.X, 0f, spot.Z);
+        _nav ??= NavGrid.Active(World);
+        return _nav != null && _nav.TryNearestWalkable(spot, 6, out var walkable) ? walkable : spot;
     }
 
     private void ReleaseAll(InputState input)

@@ -85,6 +85,19 @@ public class LevelSceneTests
         Assert.InRange(result.Seconds, 5, 600);
     }
 
+    [Theory]
+    [InlineData(4003)] // its wave-2 sniper stands behind a parapet on the side the player comes from
+    [InlineData(4001)]
+    public void ScriptedPlayer_FindsASpotToSeeARaisedSniperFrom_AndEndsTheLevel(int seed)
+    {
+        var run = new GameRun(options: new GameLaunchOptions(Autoplay: true, Mode: 0, StartScene: SceneRegistry.Level), load: false, seed: seed);
+        run.Session.GameManager.level_no = 4;
+        run.Host.LoadFirstScene(run.FirstScene);
+
+        Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 60 * 600), "level 4 never ended: a sniper was never seen");
+        Assert.Equal(4, ReportedResult(run).Level);
+    }
+
     /// <summary>The machine-readable end line the scripted player wrote, read back.</summary>
     private static AutoplayResult ReportedResult(GameRun run)
     {
