@@ -15,11 +15,12 @@ public sealed class BenchReport
     {
         if (f.Unit == "ms/frame") return 16.7;
         if (f.Unit != "ms") return double.NaN;
+        if (f.Name.Contains("step", StringComparison.Ordinal)) return 1.0;
         var t = f.Target.Trim();
         if (t.StartsWith('<') && t.EndsWith("ms", StringComparison.Ordinal) &&
             double.TryParse(t[1..^2], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double x))
             return x;
-        return f.Name.Contains("step", StringComparison.Ordinal) ? 1.0 : double.NaN;
+        return double.NaN;
     }
 
     /// <summary>One machine line per figure, for a parent process to read back.</summary>
