@@ -10,6 +10,7 @@ namespace Keldrun.Game;
 /// <param name="Offline">No downloads this run.</param>
 /// <param name="AutoplayLevels">The scripted player quits after this many levels; null plays on.</param>
 /// <param name="Level">Level of the tables to play instead of the newest open one; null keeps the stored choice.</param>
+/// <param name="AutoplayMenus">The scripted player also works the menus and the end panel; false leaves them to a person.</param>
 public sealed record GameLaunchOptions(
     bool Autoplay = false,
     int? Mode = null,
@@ -17,4 +18,5 @@ public sealed record GameLaunchOptions(
     bool Development = false,
     bool Offline = false,
     int? AutoplayLevels = null,
-    int? Level = null);
+    int? Level = null,
+    bool AutoplayMenus = true);

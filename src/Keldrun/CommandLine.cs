@@ -23,6 +23,8 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     /// <summary>The scripted player stops after this many levels and quits.</summary>
     public int? AutoplayLevels { get; init; }
+    /// <summary>The scripted player fights the levels only; menus and end panels are left to the person.</summary>
+    public bool AutoplayFightsOnly { get; init; }
     public int? Mode { get; init; }
     /// <summary>Level of the tables to open (on the level scene, or from the menu's play); checked against the tables at start.</summary>
     public int? Level { get; init; }
@@ -65,6 +67,7 @@ public static class CommandLine
           --scene NAME       start on that scene instead of the first
           --autoplay         let the game play itself (passed to the game)
           --autoplay-levels K  with --autoplay: quit after K levels (implies --autoplay)
+          --autoplay-fights  the game fights its levels itself; menus and end panels are yours
           --mode N           game mode number (passed to the game)
           --level N          open level N of the level tables (with --scene 1, or from the menu's play)
           --promo-server URL cross-promotion server root (its regional/ and global/ layouts)
@@ -99,7 +102,7 @@ public static class CommandLine
             }
 
             // "--offline=no" must not quietly mean offline
-            if (inline != null && name is "--help" or "--offline" or "--development" or "--headless" or "--autoplay" or "--uncapped")
+            if (inline != null && name is "--help" or "--offline" or "--development" or "--headless" or "--autoplay" or "--uncapped" or "--autoplay-fights")
                 return Fail($"{name} takes no value; '{arg}' gives it one", out error);
 
             switch (name)
@@ -188,6 +191,9 @@ public static class CommandLine
                     options = options with { Seed = n };
                     break;
                 }
+                case "--autoplay-fights":
+                    options = options with { Autoplay = true, AutoplayFightsOnly = true };
+                    break;
                 case "--autoplay-levels":
                 {
                     if (!TryInt(Value(), out int n) || n <= 0) return Fail("--autoplay-levels needs a whole number above 0", out error);

@@ -126,7 +126,8 @@ public static class Program
                 Development: options.Development,
                 Offline: options.Offline,
                 AutoplayLevels: options.AutoplayLevels,
-                Level: options.Level);
+                Level: options.Level,
+                AutoplayMenus: !options.AutoplayFightsOnly);
             // a replay's events happened once already, when it was recorded
             analytics = replay != null ? null : new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
             // the desktop's ad networks: simulated, with the behaviour of content/ads.json and the script asked for

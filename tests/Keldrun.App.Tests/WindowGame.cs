@@ -118,6 +118,18 @@ public sealed class WindowGame : IDisposable
             int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Saves what the display shows (ImageMagick's import) as a PNG.</summary>
+    public void Screenshot(string path)
+    {
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = _display.Name;
+        foreach (var a in new[] { "-window", "root", path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"import {path} failed: {err}");
+    }
+
     /// <summary>A click as a hand makes it: press, a tenth of a second, release.</summary>
     public void Click(int x, int y)
     {

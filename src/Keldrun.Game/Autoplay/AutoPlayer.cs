@@ -186,6 +186,8 @@ public sealed class AutoPlayer : Component
                 gm.player_killed, _shots.Shots, _shots.Hits, gm.soldier_killed).Format());
         }
         if (now - _endSeen < QuitDelay || _leaving) return;
+        // fighting only: the end panel is the person's
+        if (Scenes.GameContext.Of(World)?.Options.AutoplayMenus == false) return;
         if (ShouldQuit())
         {
             World.App.Quit();

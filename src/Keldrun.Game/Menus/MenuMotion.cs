@@ -27,7 +27,7 @@ public sealed class LevelButtonPulse : Component
         }
         if (!ring.GameObject.ActiveSelf) ring.GameObject.SetActive(true);
         float phase = 0.5f + 0.5f * MathF.Sin((float)World.Time.UnscaledTime * MathF.Tau / Period);
-        ring.Color = ring.Color.WithAlpha((byte)(110 + 145 * phase));
+        ring.BorderColor = ring.BorderColor.WithAlpha((byte)(110 + 145 * phase));
         if (GetComponent<UIRect>() is { } rect) rect.Scale = 1f + 0.07f * phase;
     }
 }

@@ -74,6 +74,7 @@ public sealed class main_menu_1 : Component
         if (flags.make_weapon_selection)
         {
             flags.make_weapon_selection = false;
+            World.Log.Info("Main menu: back from a won level, opening the level selection");
             main_menu_panel?.SetActive(false);
             languages_panel?.SetActive(false);
             level_selection_panel?.SetActive(true);
@@ -81,12 +82,14 @@ public sealed class main_menu_1 : Component
         }
         else if (prefs.HasKey(PrefKeys.LanguageSelected))
         {
+            World.Log.Info("Main menu: opening the main panel");
             languages_panel?.SetActive(false);
             main_menu_panel?.SetActive(true);
             Hide_Banner();
         }
         else
         {
+            World.Log.Info("Main menu: first launch, asking the language");
             prefs.SetInt(PrefKeys.LanguageSelected, LanguageCatalog.English);
             languages_panel?.SetActive(true);
             main_menu_panel?.SetActive(false);
@@ -191,14 +194,19 @@ public sealed class main_menu_1 : Component
     /// <summary>The weapon screen's back: the level grid it was opened from.</summary>
     public void back_of_weapon_selection_pressed()
     {
-        Weapon_Selection?.SetActive(false);
         Weapon_Upgrade_panel?.SetActive(false);
+        if (Weapon_Selection?.GetComponent<weapon_selection>() is { } screen)
+        {
+            screen.back_pressed();
+            return;
+        }
+        Weapon_Selection?.SetActive(false);
         level_selection_panel?.SetActive(true);
         Show_Banner(BANNERTYPE.LevelSelectionBanner);
         Click();
     }
 
-    /// <summary>The weapon screen's play: the level chosen on the grid, in campaign mode.</summary>
+    /// <summary>The weapon screen's play: the level chosen on the grid, in campaign mode, with the shown weapon.</summary>
     public void play_from_weapon_selection()
     {
         World.Session.GameManager.ModeNum = 0;
@@ -286,6 +294,7 @@ public sealed class main_menu_1 : Component
             World.Prefs.SetString(PrefKeys.Music, "yes");
             flags.isMusicMute = true;
         }
+        World.Log.Info(isMusicMute ? "Main menu: music off" : "Main menu: music on");
         button.SendMessage(MessageNames.sprite_swap);
     }
 
@@ -305,6 +314,7 @@ public sealed class main_menu_1 : Component
             World.Prefs.SetString(PrefKeys.Sound, "yes");
             flags.isSoundMute = true;
         }
+        World.Log.Info(isSoundMute ? "Main menu: sound off" : "Main menu: sound on");
         button.SendMessage(MessageNames.sprite_swap2);
         Click();
     }

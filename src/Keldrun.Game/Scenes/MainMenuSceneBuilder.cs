@@ -42,7 +42,6 @@ public static class MainMenuSceneBuilder
         var lighting = scene.CreateObject("lighting").AddComponent<SceneLighting>();
         lighting.settings = MenuBackdrop.Lighting;
         var camera = UiKit.MainCamera(scene, MenuBackdrop.CameraPosition, MenuBackdrop.LookAt);
-        camera.GetComponent<Camera>()!.FieldOfView = 50f;
         scene.CreateObject("GameManager1").AddComponent<GameManager1>();
         SceneAudio.Music(scene, GameClips.Music + "menu", GameClips.Music + "menu", GameClips.Music + "success");
         MenuBackdrop.Build(scene);
@@ -67,13 +66,12 @@ public static class MainMenuSceneBuilder
         menu.LevelReward = BuildLevelReward(canvas);
         BuildCoinHeader(canvas, menu);
         menu.store_panel = BuildStore(canvas, menu, (context.Economy ?? Economy.Default).Store);
-        menu.reward_panel = BuildRewardPanel(canvas, menu);
         menu.want_to_rate = BuildRateQuestion(canvas, menu);
         menu.rate_us_panel = BuildRatePanel(canvas);
         menu.share_panel = BuildSharePanel(canvas, menu);
         // the dialogs slide in; while the rate-us panel is up, the others wait behind it
         SlideIn.AddHeldByRateUs(DialogFrame(menu.rate_us_panel!), null);
-        foreach (var dialog in new[] { menu.reward_panel!, menu.want_to_rate!, menu.share_panel! })
+        foreach (var dialog in new[] { menu.want_to_rate!, menu.share_panel! })
             SlideIn.AddHeldByRateUs(DialogFrame(dialog), menu.rate_us_panel);
         yield return 0.8f;
 
@@ -83,9 +81,12 @@ public static class MainMenuSceneBuilder
             screen.objs.Add(panel);
         menu.loading_panel = loading;
         if (menu.store_panel?.GetComponent<store_selection>() is { } store) store.loading_panel = loading;
-        // the weapon screen, its upgrade rows and the not-enough-coins offer fill their slots
-        MenuWeaponsBuilder.Plug(menu, canvas, camera, context.Economy ?? Economy.Default, loading);
-        if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<Autoplay.MenuAutoPlayer>();
+        // the weapon screen, its upgrade rows and the not-enough-coins offer fill their slots; the offer's reward is the menu's
+        var weaponParts = MenuWeaponsBuilder.Plug(menu, canvas, camera, context.Economy ?? Economy.Default, loading);
+        menu.reward_panel = weaponParts.Offer.Reward.GameObject;
+        if (menu.reward_panel.Transform.Find("box") is { } rewardBox) SlideIn.AddHeldByRateUs(rewardBox.GameObject, menu.rate_us_panel);
+        MenuStoreCheck.WeaponCount = Math.Max(1, weaponParts.Weapons.Models.Count - 1);
+        if (context.Options is { Autoplay: true, AutoplayMenus: true }) scene.CreateObject("autoplay").AddComponent<Autoplay.MenuAutoPlayer>();
         SceneLocalization.Apply(scene);
     }
 
@@ -188,17 +189,19 @@ public static class MainMenuSceneBuilder
 
     private static void BuildCoinHeader(GameObject canvas, main_menu_1 menu)
     {
-        var header = UiKit.ShapeAt(canvas, "coin_header", new Vector2(1140, 52), new Vector2(230, 64), new Color32(8, 12, 26, 215), 32f);
+        // it takes the touches on it, so a tap on the balance presses nothing beneath
+        var header = UiKit.ShapeAt(canvas, "coin_header", new Vector2(1120, 52), new Vector2(270, 64), new Color32(8, 12, 26, 215), 32f, blocksTouches: true);
         var back = header.GetComponent<Image>()!;
         back.BorderColor = UiKit.Gold.WithAlpha(150);
         back.BorderWidth = 2f;
         var coin = UiKit.ShapeAt(header, "coin", new Vector2(38, 32), new Vector2(44, 44), UiKit.Gold).GetComponent<Image>()!;
         coin.Sprite = MenuArt.Get("coin");
-        var coins = UiKit.LabelAt(header, "coins", "0", new Vector2(120, 32), new Vector2(110, 48), 32f, align: TextAnchor.MiddleLeft);
+        var coins = UiKit.LabelAt(header, "coins", "0", new Vector2(142, 32), new Vector2(150, 48), 30f, align: TextAnchor.MiddleLeft);
+        coins.Wrap = false;
         var counter = coins.GameObject.AddComponent<show_values>();
         counter.type = show_values.Coins;
         counter.text = coins;
-        UiKit.ButtonAt(header, "add_coins_button", "+", new Vector2(204, 32), new Vector2(48, 48),
+        UiKit.ButtonAt(header, "add_coins_button", "+", new Vector2(244, 32), new Vector2(48, 48),
             () => menu.store_open(store_selection.MedicKitTab), UiKit.Green, 34f);
     }
 
@@ -232,7 +235,7 @@ public static class MainMenuSceneBuilder
             var ring = UiKit.ShapeAt(self, "pulse_ring", cell / 2, cell + new Vector2(14, 14), Color32.Clear, 30f).GetComponent<Image>()!;
             ring.BorderColor = UiKit.Gold;
             ring.BorderWidth = 5f;
-            ring.Color = UiKit.Gold.WithAlpha(60);
+            ring.Color = UiKit.Gold.WithAlpha(40);
             var number = UiKit.LabelAt(self, "number", "1", cell / 2, cell, 44f);
             var handler = self.AddComponent<LevelUnlockedHandler>();
             handler.MyText = number;
@@ -272,21 +275,16 @@ public static class MainMenuSceneBuilder
     }
 
     /// <summary>
-    /// The weapon screen and the upgrade panel. Their builder fills the two panels it is given;
-    /// until it does, each has its title, its back button and (the weapon screen) its play button.
+    /// The weapon screen and the upgrade panel: the menu's own frames (title, back, play), which
+    /// <see cref="MenuWeaponsBuilder"/> fills with the weapons once the store and the loading screen exist.
     /// </summary>
     private static (GameObject Weapons, GameObject Upgrades) BuildWeaponSlots(GameObject canvas, main_menu_1 menu, GameContext context)
     {
         var (weapons, _) = SubPanel(canvas, "Weapon_Selection", "CHOOSE YOUR WEAPON", menu.back_of_weapon_selection_pressed);
-        var play = IconButton(weapons, "play_button", "play", "PLAY", new Vector2(1060, 640), new Vector2(320, 100), menu.play_from_weapon_selection, UiKit.Green, 40f);
+        var play = IconButton(weapons, "play_button", "play", "PLAY", WeaponScreenBuilder.PlayCentre, new Vector2(280, 96), menu.play_from_weapon_selection, UiKit.Green, 40f);
         weapons.GetComponent<PointerPanel>()!.Defaults.Add(play);
 
-        var (upgrades, _) = SubPanel(canvas, "Weapon_Upgrade_panel", "UPGRADE", () =>
-        {
-            menu.Weapon_Upgrade_panel?.SetActive(false);
-            menu.Weapon_Selection?.SetActive(true);
-            MainCameraMessage.Click(canvas.World);
-        });
+        var (upgrades, _) = SubPanel(canvas, "Weapon_Upgrade_panel", "UPGRADE", () => weapons.GetComponent<weapon_selection>()?.back_of_upgrade());
         _ = context;
         return (weapons, upgrades);
     }
@@ -400,14 +398,6 @@ public static class MainMenuSceneBuilder
         UiKit.LabelAt(frame, "title", title, new Vector2(380, 70), new Vector2(700, 60), 42f, UiKit.Gold);
         UiKit.LabelAt(frame, "text", text, new Vector2(380, 170), new Vector2(660, 100), 28f).Wrap = true;
         dialog.SetActive(false);
-        return dialog;
-    }
-
-    private static GameObject BuildRewardPanel(GameObject canvas, main_menu_1 menu)
-    {
-        var dialog = Dialog(canvas, "reward_panel", "REWARD", "Thanks for watching! You got", out var frame);
-        var ok = UiKit.ButtonAt(frame, "ok_button", "OK", new Vector2(380, 320), new Vector2(240, 80), menu.close_reward_panel, UiKit.Green, 34f);
-        UiKit.WantsPointer(dialog, ok, ok);
         return dialog;
     }
 

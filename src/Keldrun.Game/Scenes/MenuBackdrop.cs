@@ -10,7 +10,8 @@ namespace Keldrun.Game.Scenes;
 /// <summary>
 /// The scene behind the menu's panels: a police officer on guard at a checkpoint in a city
 /// street at dusk (sandbags, crates, a container, a wrecked car, a lamp, buildings), seen from
-/// a camera that drifts slowly. The props are one mesh, built once for the whole process.
+/// the menu's camera. The props are one mesh, built once for the whole process; no point lights
+/// (each costs the whole screen's pixels again in software drawing, and the menu must stay light).
 /// </summary>
 public static class MenuBackdrop
 {
@@ -45,21 +46,7 @@ public static class MenuBackdrop
         // a second officer keeps watch down the street
         Officer(scene, root, SoldierLook.Police.WithSkinIndex(3), new Vector3(-3.6f, 0f, -5.5f), 150f);
 
-        // the roof lights of the patrol car glow blue and red
-        AddLight(scene, root, new Vector3(3.4f, 1.7f, -3.2f), new Color32(60, 110, 255));
-        AddLight(scene, root, new Vector3(4.4f, 1.7f, -3.0f), new Color32(255, 60, 60));
-        AddLight(scene, root, new Vector3(-1.8f, 4.6f, -1.5f), new Color32(255, 196, 120));
         return officer;
-    }
-
-    private static void AddLight(Scene scene, GameObject root, Vector3 at, Color32 color)
-    {
-        var go = scene.CreateObject("light", root.Transform);
-        go.Transform.Position = at;
-        var l = go.AddComponent<PointLight>();
-        l.Color = color;
-        l.Range = 6f;
-        l.Intensity = 1.2f;
     }
 
     private static GameObject Officer(Scene scene, GameObject root, SoldierLook look, Vector3 at, float yaw)

@@ -66,7 +66,7 @@ public static class PreloadingSceneBuilder
 
         controller.loading_panel = BuildPreloadingBar(canvas, controller, context);
         controller.dialog = BuildConsentDialog(canvas, controller);
-        if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<Autoplay.MenuAutoPlayer>();
+        if (context.Options is { Autoplay: true, AutoplayMenus: true }) scene.CreateObject("autoplay").AddComponent<Autoplay.MenuAutoPlayer>();
         SceneLocalization.Apply(scene);
         yield break;
     }
