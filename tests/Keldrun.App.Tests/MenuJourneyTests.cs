@@ -9,7 +9,8 @@ namespace Keldrun.App.Tests;
 /// A new player's first evening with the game, in the real window with real X input: consent,
 /// language, the main menu, the level grid, the weapon screen, level 1 (fought by the scripted
 /// player, the menus and the end panel left to the person), next, the grid with level 2 open,
-/// settings (music off, sound at 30 %), leaving through the rating question; then a second
+/// the weapon screen again to buy the next weapon, settings (music off, sound at 30 %), leaving
+/// through the rating question; then a second
 /// launch that opens on the main menu with those settings. Each screen is kept as a picture
 /// under TestResults/menu-journey.
 /// </summary>
@@ -86,7 +87,23 @@ public sealed class MenuJourneyTests
             Assert.True(IsBlue(open), $"level 2 is not drawn open: {open:X8}");
             Assert.False(IsBlue(locked), $"level 3 is drawn open: {locked:X8}");
 
+            // level 2 through the weapon screen: the next weapon, still locked, bought with the coins there are
+            game.Click(l2X, l2Y);
+            Thread.Sleep(900);
+            var next = Keldrun.Game.Menus.WeaponScreenBuilder.NextCentre;
+            game.Click((int)next.X, (int)next.Y);
+            Thread.Sleep(600);
+            game.Screenshot(Path.Combine(shots, "08-weapon-for-sale.png"));
+            var buy = Keldrun.Game.Menus.WeaponScreenBuilder.BuyCentre;
+            game.Click((int)buy.X, (int)buy.Y);
+            Assert.True(WindowGame.WaitFor(() => game.StoredInt(PrefKeys.WeaponsUnlocked(2)) is > 0, TimeSpan.FromSeconds(5)),
+                "BUY did not buy the second weapon\n" + game.Describe());
+            Thread.Sleep(400);
+            game.Screenshot(Path.Combine(shots, "09-weapon-bought.png"));
+
             game.Focus();
+            game.Xdotool("key", "Escape");
+            Thread.Sleep(500);
             game.Xdotool("key", "Escape");
             var (setX, setY) = game.ButtonOf("main_menu_panel", "settings_button", Screen);
             Thread.Sleep(400);
@@ -96,10 +113,10 @@ public sealed class MenuJourneyTests
             game.Click(musicX, musicY);
             game.WaitForLog("Main menu: music off", TimeSpan.FromSeconds(5), "the music switch");
             // the sound slider: 560 units wide, centred under its caption; 30 % along it
-            var (sliderX, sliderY) = (410 + (int)(560 * 0.3), 394);
+            var (sliderX, sliderY) = (410 + (int)(560 * 0.3), 160 + 180 + 14);
             game.Click(sliderX, sliderY);
             Thread.Sleep(500);
-            game.Screenshot(Path.Combine(shots, "08-settings.png"));
+            game.Screenshot(Path.Combine(shots, "10-settings.png"));
 
             game.Focus();
             game.Xdotool("key", "Escape");
@@ -108,7 +125,7 @@ public sealed class MenuJourneyTests
             game.Click(exitX, exitY);
             var (noX, noY) = game.ButtonOf("want_to_rate", "no_button", Screen);
             Thread.Sleep(500);
-            game.Screenshot(Path.Combine(shots, "09-rate-question.png"));
+            game.Screenshot(Path.Combine(shots, "11-rate-question.png"));
             game.Click(noX, noY);
             Assert.True(WindowGame.WaitFor(() => game.HasExited, Screen), "the game did not quit after NO\n" + game.Describe());
 
@@ -117,6 +134,7 @@ public sealed class MenuJourneyTests
             Assert.Equal(0.3f, prefs.GetFloat(PrefKeys.SoundValue), 1);
             Assert.Equal(0, prefs.GetInt(PrefKeys.YesNoRateUs, -1));
             Assert.Equal(2, prefs.GetInt(PrefKeys.LevelsUnlocked));
+            Assert.Equal(1, prefs.GetInt(PrefKeys.WeaponsUnlocked(2)));
             _out.WriteLine($"coins after level 1: {prefs.GetInt(PrefKeys.TotalCoins)}, sound {prefs.GetFloat(PrefKeys.SoundValue)}");
             CopyStore(data, kept.Path);
         }
@@ -128,11 +146,12 @@ public sealed class MenuJourneyTests
             Assert.False(again.LogHas("Main menu: first launch"));
             var (setX, setY) = again.ButtonOf("main_menu_panel", "settings_button", Screen);
             Thread.Sleep(500);
-            again.Screenshot(Path.Combine(shots, "10-second-launch.png"));
+            again.Screenshot(Path.Combine(shots, "12-second-launch.png"));
             again.Click(setX, setY);
             again.ButtonOf("setting_menu_panel", "music_button", Screen);
             Thread.Sleep(500);
-            again.Screenshot(Path.Combine(shots, "11-settings-kept.png"));
+            again.Screenshot(Path.Combine(shots, "13-settings-kept.png"));
+            Assert.Equal(1, again.StoredInt(PrefKeys.WeaponsUnlocked(2)));
             again.Stop(Screen);
         }
     }

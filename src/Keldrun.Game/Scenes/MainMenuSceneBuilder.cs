@@ -155,8 +155,12 @@ public static class MainMenuSceneBuilder
             var b = IconButton(panel, row[i].Name, row[i].Icon, row[i].Label, centre, size, row[i].Press,
                 row[i].Name == "exit_button" ? UiKit.PoliceRed : UiKit.Navy, 32f);
             if (row[i].Name == "exit_button") exit = b;
+            if (row[i].Name == "language_button")
+                b.GameObject.AddComponent<can_enable>().is_language_changer_button = true;
             if (row[i].Name == "more_games_button")
             {
+                // hidden while the release gate is closed
+                b.GameObject.AddComponent<can_enable>();
                 // a random promoted game from the cross-promotion lists, the maker's page without them
                 var opener = b.GameObject.AddComponent<Top_new_games>();
                 b.OnClick.RemoveAllListeners();
@@ -309,17 +313,25 @@ public static class MainMenuSceneBuilder
         var box = UiKit.ShapeAt(panel, "settings_box", new Vector2(640, 390), new Vector2(900, 460), Card, 24f);
 
         GameObject? musicButton = null, soundButton = null;
-        var music = IconButton(box, "music_button", "music", "", new Vector2(110, 90), new Vector2(120, 100), () => menu.music_clicked(musicButton!), UiKit.Navy);
+        var music = IconButton(box, "music_button", "music", "", new Vector2(110, 80), new Vector2(120, 88), () => menu.music_clicked(musicButton!), UiKit.Navy);
         musicButton = music.GameObject;
         AddSwitchPictures(musicButton, "music", showsMusic: true);
-        var sound = IconButton(box, "sound_button", "sound", "", new Vector2(110, 220), new Vector2(120, 100), () => menu.sound_clicked(soundButton!), UiKit.Navy);
+        var sound = IconButton(box, "sound_button", "sound", "", new Vector2(110, 180), new Vector2(120, 88), () => menu.sound_clicked(soundButton!), UiKit.Navy);
         soundButton = sound.GameObject;
         AddSwitchPictures(soundButton, "sound", showsMusic: false);
 
-        VolumeRow<music_value>(box, "music_slider", "MUSIC VOLUME", 90);
-        VolumeRow<sound_value>(box, "sound_slider", "SOUND VOLUME", 220);
+        VolumeRow<music_value>(box, "music_slider", "MUSIC VOLUME", 80);
+        VolumeRow<sound_value>(box, "sound_slider", "SOUND VOLUME", 180);
+        // the level's aim and speed settings, held here as well (the pause panel has them too)
+        var sensitivity = SliderRow(box, "sen_slider", "AIM SENSITIVITY", 280);
+        var sen = sensitivity.GameObject.AddComponent<Hud.sensitivity_value>();
+        sen.sen_slider = sensitivity;
+        sensitivity.OnValueChanged.AddListener(_ => sen.on_slider_change());
+        var speedSlider = SliderRow(box, "speed_slider", "MOVEMENT SPEED", 370);
+        var speed = speedSlider.GameObject.AddComponent<Hud.PlayerSpeedSlider>();
+        speedSlider.OnValueChanged.AddListener(_ => speed.OnSliderChange());
         UiKit.LabelAt(box, "controls_note", "Move: WASD or the left stick   Aim: mouse   Fire: left button",
-            new Vector2(450, 380), new Vector2(840, 40), 22f, UiKit.Muted);
+            new Vector2(450, 432), new Vector2(840, 36), 22f, UiKit.Muted);
         return panel;
     }
 
@@ -336,13 +348,20 @@ public static class MainMenuSceneBuilder
 
     private static void VolumeRow<T>(GameObject box, string name, string caption, float y) where T : VolumeSlider, new()
     {
-        UiKit.LabelAt(box, name + "_caption", caption, new Vector2(470, y - 30), new Vector2(500, 36), 26f, align: TextAnchor.MiddleLeft);
-        var slider = UIBuild.Slider(box, name, Vector2.Zero, new Vector2(560, 30), Vector2.Zero, 0f, 1f, 0.5f);
-        slider.GetComponent<UIRect>()!.At(Vector2.Zero, new Vector2(560, 30), new Vector2(500, y + 14), new Vector2(0.5f, 0.5f));
-        slider.BackgroundColor = new Color32(30, 40, 66);
-        slider.FillColor = UiKit.Gold;
+        var slider = SliderRow(box, name, caption, y);
         var widget = slider.GameObject.AddComponent<T>();
         widget.sen_slider = slider;
+    }
+
+    /// <summary>A caption over a slider, 560 wide, whose bar centre is <paramref name="y"/> + 14 in the box.</summary>
+    public static Slider SliderRow(GameObject box, string name, string caption, float y)
+    {
+        UiKit.LabelAt(box, name + "_caption", caption, new Vector2(470, y - 26), new Vector2(500, 34), 24f, align: TextAnchor.MiddleLeft);
+        var slider = UIBuild.Slider(box, name, Vector2.Zero, new Vector2(560, 28), Vector2.Zero, 0f, 1f, 0.5f);
+        slider.GetComponent<UIRect>()!.At(Vector2.Zero, new Vector2(560, 28), new Vector2(500, y + 14), new Vector2(0.5f, 0.5f));
+        slider.BackgroundColor = new Color32(30, 40, 66);
+        slider.FillColor = UiKit.Gold;
+        return slider;
     }
 
     private static GameObject BuildLanguages(GameObject canvas, main_menu_1 menu)

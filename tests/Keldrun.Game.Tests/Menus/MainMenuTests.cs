@@ -433,6 +433,22 @@ public class MainMenuTests
         Assert.Empty(menu.Run.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheReleaseGate_HidesMoreGamesWhileClosed_AndNeverTheLanguageButton(bool open)
+    {
+        var prefs = PrefStore.InMemory();
+        prefs.SetInt(PrefKeys.DevRel, 0);
+        var menu = new Menu(prefs, session: s => s.read_date.dev_release = open);
+        Assert.Equal(open, menu.Panel("more_games_button").ActiveInHierarchy);
+        Assert.True(menu.Panel("language_button").ActiveInHierarchy);
+        // opening the gate later brings nothing back until the menu opens again
+        menu.Run.Session.read_date.dev_release = true;
+        menu.Run.Host.Steps(2);
+        Assert.Equal(open, menu.Panel("more_games_button").ActiveInHierarchy);
+    }
+
     [Fact]
     public void TheMenuFrame_ShowsTheStreetBehindThePanels_AndTheBalanceOnEveryPanel()
     {
