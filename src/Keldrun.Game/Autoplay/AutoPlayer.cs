@@ -185,7 +185,8 @@ public sealed class AutoPlayer : Component
             World.Log.Info(new AutoplayResult(gm.level_no, gm.ModeNum, _gui.game_status, _playSinceUnscaled < 0 ? 0 : now - _playSinceUnscaled,
                 gm.player_killed, _shots.Shots, _shots.Hits, gm.soldier_killed).Format());
         }
-        if (now - _endSeen < QuitDelay || _leaving) return;
+        // a press that did not take (something over the button) is made again a moment later
+        if (now - _endSeen < QuitDelay || (_leftAt >= 0 && now - _leftAt < QuitDelay)) return;
         // fighting only: the end panel is the person's
         if (Scenes.GameContext.Of(World)?.Options.AutoplayMenus == false) return;
         if (ShouldQuit())
@@ -196,12 +197,12 @@ public sealed class AutoPlayer : Component
         // on to the next level after a victory, the same one again after a defeat
         var button = EndButton(_gui!.game_status ? "next_button" : "restart_button");
         if (button == null) return;
+        if (!Tap(input, button)) return;
         World.Log.Info("Autoplay: pressing " + button.Name);
-        Tap(input, button);
-        _leaving = true;
+        _leftAt = now;
     }
 
-    private bool _leaving;
+    private double _leftAt = -1;
 
     /// <summary>
     /// Stop after the levels asked for; without a number, play on when the run came through the
@@ -263,12 +264,13 @@ public sealed class AutoPlayer : Component
 
     private bool _tapBusy;
 
-    private void Tap(InputState input, GameObject target)
+    private bool Tap(InputState input, GameObject target)
     {
-        if (_tap.Down || _tapBusy) return;
+        if (_tap.Down || _tapBusy) return false;
         _tapBusy = true;
         _tap.Press(input, PixelCentre(target));
         _tap.LiftNext = true;
+        return true;
     }
 
     private bool EndPanelShown() =>

@@ -85,7 +85,7 @@ public class MainMenuTests
 
         public string[] Shown() =>
             new[] { "main_menu_panel", "level_selection_panel", "MapSelection", "Weapon_Selection", "setting_menu_panel", "languages_panel",
-                    ItemStorePanelBuilder.PanelName, "want_to_rate", "rate_us_panel", "reward_panel" }
+                    ItemStorePanelBuilder.PanelName, "want_to_rate", "rate_us_panel", "coin_reward_panel" }
                 .Where(n => Panel(n).ActiveInHierarchy).ToArray();
 
         public IEnumerable<string> Warnings => Run.World.Log.Recent.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);

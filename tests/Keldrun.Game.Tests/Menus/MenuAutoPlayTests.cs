@@ -14,10 +14,13 @@ public class MenuAutoPlayTests
     {
         var prefs = PrefStore.InMemory();
         var run = new GameRun(prefs, options: new GameLaunchOptions(Autoplay: true, AutoplayLevels: 2), seed: 3);
-        Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 60 * 60 * 8), "the scripted player never finished its two levels");
+        Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 60 * 60 * 8),
+            "the scripted player never finished its two levels:\n" + string.Join("\n", run.World.Log.Recent.TakeLast(25).Select(l => l.Text)));
 
         var log = run.World.Log.Recent.Select(l => l.Text).ToList();
         var presses = log.Where(l => l.StartsWith("Autoplay: pressing ", StringComparison.Ordinal)).Select(l => l["Autoplay: pressing ".Length..]).ToList();
+        // a press that did not take is made again: count each button once in a row
+        presses = presses.Where((p, i) => i == 0 || presses[i - 1] != p).ToList();
         // the first launch's route, then the way back from the first level: next, or restart after a defeat
         Assert.Equal(MenuAutoPlayer.Route.Select(r => r.Button), presses.Take(4));
         Assert.Equal(1, prefs.GetInt(PrefKeys.PlayerConsent));
