@@ -26,6 +26,8 @@ public sealed class MenuJourneyTests
     {
         var dir = Path.Combine(AppProcess.RepoRoot, "TestResults", "menu-journey");
         Directory.CreateDirectory(dir);
+        // the pictures kept are this run's only
+        foreach (var old in Directory.GetFiles(dir, "*.png")) File.Delete(old);
         return dir;
     }
 
