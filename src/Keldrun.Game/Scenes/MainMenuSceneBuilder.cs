@@ -330,9 +330,21 @@ public static class MainMenuSceneBuilder
         var speedSlider = SliderRow(box, "speed_slider", "MOVEMENT SPEED", 370);
         var speed = speedSlider.GameObject.AddComponent<Hud.PlayerSpeedSlider>();
         speedSlider.OnValueChanged.AddListener(_ => speed.OnSliderChange());
+        SubtitleRow(box);
         UiKit.LabelAt(box, "controls_note", "Move: WASD or the left stick   Aim: mouse   Fire: left button",
             new Vector2(450, 432), new Vector2(840, 36), 22f, UiKit.Muted);
         return panel;
+    }
+
+    private static void SubtitleRow(GameObject box)
+    {
+        // under the music and sound switches, left of the aim and speed rows
+        UiKit.LabelAt(box, "subtitles_caption", "SUBTITLES", new Vector2(110, 352), new Vector2(200, 30), 20f);
+        SubtitleSwitch? subtitles = null;
+        // a text that is no key: the switch writes ON or OFF itself, so the label is not bound to one of them
+        var button = UiKit.ButtonAt(box, "subtitles_button", " ", new Vector2(110, 300), new Vector2(120, 56), () => subtitles!.subtitles_clicked(), UiKit.Navy, 26f);
+        subtitles = button.GameObject.AddComponent<SubtitleSwitch>();
+        subtitles.state_label = button.GetComponentInChildren<Text>(includeInactive: true);
     }
 
     /// <summary>The switch's own icon is the picture that changes: the plain one on, the struck-through one muted.</summary>
