@@ -86,22 +86,7 @@ public sealed class SimulatedAdMobKit : IAdMobKit
         {
             Hidden = false;
             var record = _net.Record(Network, "banner", AdUnitId, request);
-            var (outcome, message, latency) = _net.DecideLoad(AdUnitId);
-            if (outcome == LoadOutcome.Silent)
-            {
-                record.Note("no answer", "load sent");
-                return;
-            }
-            if (outcome is LoadOutcome.NoFill or LoadOutcome.Error)
-            {
-                _net.Raise(latency, () =>
-                {
-                    record.Note("failed", message);
-                    OnAdFailedToLoad?.Invoke(message);
-                });
-                return;
-            }
-            _net.Raise(latency, () =>
+            _net.AnswerLoad(record, AdUnitId, m => OnAdFailedToLoad?.Invoke(m), outcome =>
             {
                 // the kit shows a loaded banner itself, on its own
                 _net.World.Post(() => { if (!Hidden) Draw(); });
@@ -171,22 +156,7 @@ public sealed class SimulatedAdMobKit : IAdMobKit
         public void LoadAd(AdRequest request)
         {
             var record = _record = _net.Record(Network, _rewarded ? "rewarded video" : "interstitial", AdUnitId, request);
-            var (outcome, message, latency) = _net.DecideLoad(AdUnitId);
-            if (outcome == LoadOutcome.Silent)
-            {
-                record.Note("no answer", "load sent");
-                return;
-            }
-            if (outcome is LoadOutcome.NoFill or LoadOutcome.Error)
-            {
-                _net.Raise(latency, () =>
-                {
-                    record.Note("failed", message);
-                    OnAdFailedToLoad?.Invoke(message);
-                });
-                return;
-            }
-            _net.Raise(latency, () =>
+            _net.AnswerLoad(record, AdUnitId, m => OnAdFailedToLoad?.Invoke(m), outcome =>
             {
                 _loaded = true;
                 record.Note("loaded", "loaded");
@@ -252,22 +222,7 @@ public sealed class SimulatedAdMobKit : IAdMobKit
         public void LoadAd(AdRequest request)
         {
             var record = _net.Record(Network, "native", _unit, request);
-            var (outcome, message, latency) = _net.DecideLoad(_unit);
-            if (outcome == LoadOutcome.Silent)
-            {
-                record.Note("no answer", "load sent");
-                return;
-            }
-            if (outcome is LoadOutcome.NoFill or LoadOutcome.Error)
-            {
-                _net.Raise(latency, () =>
-                {
-                    record.Note("failed", message);
-                    OnAdFailedToLoad?.Invoke(message);
-                });
-                return;
-            }
-            _net.Raise(latency, () =>
+            _net.AnswerLoad(record, _unit, m => OnAdFailedToLoad?.Invoke(m), outcome =>
             {
                 var ad = new NativeAd(record);
                 record.Note("loaded", "native ad loaded");

@@ -81,6 +81,31 @@ public sealed class SimulatedAdNetwork
     }
 
     /// <summary>How this load answers: offline it fails; else the script, else the placement's behaviour.</summary>
+    /// <summary>
+    /// Decides one load of <paramref name="placement"/> and answers it after its latency, on the
+    /// kit's worker thread: no answer at all, the failure, or the load (whose outcome tells the
+    /// loader whether the kit is scripted to misreport it).
+    /// </summary>
+    internal void AnswerLoad(AdRecord record, string placement, Action<string> failed, Action<LoadOutcome> loaded)
+    {
+        var (outcome, message, latency) = DecideLoad(placement);
+        if (outcome == LoadOutcome.Silent)
+        {
+            record.Note("no answer", "load sent");
+            return;
+        }
+        if (outcome is LoadOutcome.NoFill or LoadOutcome.Error)
+        {
+            Raise(latency, () =>
+            {
+                record.Note("failed", message);
+                failed(message);
+            });
+            return;
+        }
+        Raise(latency, () => loaded(outcome));
+    }
+
     internal (LoadOutcome Outcome, string Message, int LatencyMs) DecideLoad(string placement)
     {
         var b = Config.For(placement);
