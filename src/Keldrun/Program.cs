@@ -144,7 +144,7 @@ public static class Program
             };
             var first = GameSetup.Register(world, new GameContext(launch, platform) { Promo = promo.Config });
             // whoever tunes the ad policy: F9 lists the ad requests in a development build
-            if (options.Development) Keldrun.Services.Ads.AdsInspector.Attach(world, adNetwork);
+            if (options.Development) Keldrun.Services.Ads.AdsMonitor.Attach(world, adNetwork);
             if (options.Scene != null && !world.Scenes.IsRegistered(options.Scene))
                 return SetupFailed($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.SceneNames)})");
 

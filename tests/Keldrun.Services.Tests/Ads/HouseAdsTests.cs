@@ -150,7 +150,7 @@ public class HouseAdsTests
     public void TheInspector_ListsEachRequestWithItsSourceStateAndEvents()
     {
         var run = new AdsRun(development: true);
-        var inspector = AdsInspector.Attach(run.World, run.Network);
+        var inspector = AdsMonitor.Attach(run.World, run.Network);
         run.Manager.ShowBanner(BANNERTYPE.PauseBanner);
         run.Settle();
         Assert.False(inspector.Showing);

@@ -13,7 +13,7 @@ namespace Keldrun.Services.Ads;
 /// requests, each with its network, kind, placement, state, consent extra and last events, for
 /// whoever tunes the ad policy. It takes no touches and lives across scene loads.
 /// </summary>
-public sealed class AdsInspector : Component
+public sealed class AdsMonitor : Component
 {
     public const Key ToggleKey = Key.F9;
     public const string ObjectName = "ads_inspector";
@@ -29,11 +29,11 @@ public sealed class AdsInspector : Component
     public string Listing => _text?.Value ?? "";
 
     /// <summary>Adds the inspector to the world of a development build.</summary>
-    public static AdsInspector Attach(World world, SimulatedAdNetwork network)
+    public static AdsMonitor Attach(World world, SimulatedAdNetwork network)
     {
         var canvas = UIBuild.Canvas(world, ObjectName, AdOverlay.SortOrder + 100);
         world.DontDestroyOnLoad(canvas);
-        var inspector = canvas.AddComponent<AdsInspector>();
+        var inspector = canvas.AddComponent<AdsMonitor>();
         inspector.Network = network;
         var panel = UiKit.ShapeAt(canvas, "panel", new Vector2(640, 360), new Vector2(1200, 640), new Color32(0, 0, 0, 200), 10f);
         panel.GetComponent<Image>()!.RaycastTarget = false;
