@@ -7,6 +7,8 @@ using Keldrun.Engine.Rendering;
 using Keldrun.Game.Level;
 using Keldrun.Game.Scenes.Environments;
 using Keldrun.Kit;
+using Keldrun.Kit.Characters;
+using Keldrun.Kit.Navigation;
 
 namespace Keldrun.Game.Tests.Level;
 
@@ -83,6 +85,65 @@ public class EnvironmentLayoutTests
             Assert.True(StandsOnSomething(world, pos), $"{point.Name} at {pos} floats");
             Assert.True(HasHeadroom(world, pos), $"{point.Name} at {pos} is inside something");
         }
+    }
+
+    /// <summary>Ground the player can walk to from the first campaign point, one sample every two metres.</summary>
+    private static List<Vector3> ReachableGround(World world, EnvironmentContent env)
+    {
+        var grid = NavGrid.BuildForEnvironment(world);
+        grid.CellOf(env.Points.SpawiningPoints[0].Transform.Position, out int sx, out int sz);
+        Assert.True(grid.IsOpen(sx, sz), "the first campaign point is not on the walkers' grid");
+        var seen = new bool[grid.Width * grid.Depth];
+        var open = new Queue<(int X, int Z)>();
+        open.Enqueue((sx, sz));
+        seen[sz * grid.Width + sx] = true;
+        int stride = Math.Max(1, (int)MathF.Round(2f / grid.CellSize));
+        var samples = new List<Vector3>();
+        while (open.Count > 0)
+        {
+            var (x, z) = open.Dequeue();
+            if (x % stride == 0 && z % stride == 0) samples.Add(grid.CellCenter(x, z));
+            foreach (var (nx, nz) in new[] { (x + 1, z), (x - 1, z), (x, z + 1), (x, z - 1) })
+            {
+                if (!grid.IsOpen(nx, nz) || seen[nz * grid.Width + nx]) continue;
+                seen[nz * grid.Width + nx] = true;
+                open.Enqueue((nx, nz));
+            }
+        }
+        return samples;
+    }
+
+    /// <summary>
+    /// A sniper must be able to see, and be seen from, ground the player can reach at a fighting
+    /// distance: one that sees nobody never fires and is never found, and its wave never ends.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void SniperPoints_OverlookGroundThePlayerCanReach(string name)
+    {
+        var (world, env) = Open(name);
+        var ground = ReachableGround(world, env);
+        var fog = env.Lighting;
+        // inside the fog's limit and the distance a ground soldier sees (a pistol still hits there)
+        float visible = MathF.Min(fog.FogStart + (fog.FogEnd - fog.FogStart) * TargetRegistry.VisibleFogShare, 45f);
+        var mask = KitLayers.SightMask;
+        var blind = new List<string>();
+        foreach (var point in env.Points.SniperSpawningPoints.Concat(env.Points.SpawningPointsSniperEnemyTdm))
+        {
+            var eye = point.Transform.Position + new Vector3(0f, 1.62f, 0f);
+            int inView = 0;
+            foreach (var g in ground)
+            {
+                // the player's chest, and their eyes the other way
+                var chest = g + new Vector3(0f, 1.25f, 0f);
+                if (Vector3.Distance(eye, chest) > visible) continue;
+                if (world.Physics.Linecast(eye, chest, out _, mask) || world.Physics.Linecast(g + new Vector3(0f, 1.62f, 0f), eye, out _, mask)) continue;
+                inView++;
+            }
+            // at least 500 m2 of open ground in view: a street or a yard, not a sliver past a roof edge
+            if (inView * 4 < 500) blind.Add($"{point.Name} at {point.Transform.Position} overlooks {inView * 4} m2");
+        }
+        Assert.True(blind.Count == 0, "snipers that overlook too little ground the player can reach: " + string.Join("; ", blind));
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Keldrun.Game.Scenes.Environments;
 
 /// <summary>
 /// A city crossroads at dusk: two streets crossing in the middle, blocks of flats and shops
-/// around them, wrecked cars and sandbag posts for cover, snipers on four rooftops.
+/// around them, wrecked cars and sandbag posts for cover, snipers on the corners of four rooftops.
 /// </summary>
 public static class CityBlock
 {
@@ -21,6 +21,21 @@ public static class CityBlock
     {
         new(176, 120, 92), new(196, 180, 150), new(120, 130, 146), new(168, 154, 128), new(150, 96, 80), new(206, 196, 176),
     };
+
+    /// <summary>The blocks of flats on the map's corners (indices into the block list), the snipers' roofs.</summary>
+    private static readonly int[] CornerBlocks = { 0, 3, 6, 9 };
+
+    /// <summary>Metres a roof corner spot keeps from the roof's edges: room to stand, close enough to look down.</summary>
+    private const float RoofInset = 1.3f;
+
+    /// <summary>The spot on a block's roof nearest the junction, a little in from both edges.</summary>
+    private static Vector3 RoofCornerTowardJunction(float x, float z, float w, float d, int floors, int quarterTurns)
+    {
+        if ((quarterTurns & 1) != 0) (w, d) = (d, w);
+        float cx = x - MathF.Sign(x) * (w / 2f - RoofInset);
+        float cz = z - MathF.Sign(z) * (d / 2f - RoofInset);
+        return new Vector3(cx, floors * PropModels.FloorHeight, cz);
+    }
 
     public static EnvironmentContent Build(Scene scene)
     {
@@ -57,6 +72,7 @@ public static class CityBlock
             (42f, 42f, 18f, 16f, 3), (20f, 48f, 10f, 8f, 1), (47f, 20f, 10f, 12f, 2),
             (-24f, -24f, 8f, 8f, 2), (25f, 25f, 8f, 8f, 2),
         };
+        var roofCorners = new Vector3[blocks.Length];
         for (int i = 0; i < blocks.Length; i++)
         {
             var b = blocks[i];
@@ -67,6 +83,7 @@ public static class CityBlock
             int quarter = (int)MathF.Round(yaw / 90f);
             PropModels.AddBuilding(m, pos, yaw, b.W, b.D, b.Floors, Facades[i % Facades.Length]);
             e.SolidFootprint(pos, new Vector3(b.W, b.Floors * PropModels.FloorHeight, b.D), quarter);
+            roofCorners[i] = RoofCornerTowardJunction(b.X, b.Z, b.W, b.D, b.Floors, quarter);
         }
 
         // cover in the streets: wrecks across lanes, sandbag posts at the junction
@@ -108,11 +125,10 @@ public static class CityBlock
                  })
             e.Campaign(x, z);
 
-        // snipers on four roofs
-        e.Sniper(-42f, 9f, -42f);
-        e.Sniper(41f, 12f, -43f);
-        e.Sniper(-43f, 9f, 42f);
-        e.Sniper(42f, 9f, 42f);
+        // snipers on the four corner blocks, at the roof corner over the streets: from the middle of
+        // a roof the roof's own edge hides every street within 50 m, so nobody could see or be seen
+        foreach (int corner in CornerBlocks)
+            e.Sniper(roofCorners[corner].X, roofCorners[corner].Y, roofCorners[corner].Z);
 
         // team deathmatch: police from the west street, the enemy holds the east
         e.PlayerTdm(-54f, 0f, -90f);
@@ -121,8 +137,8 @@ public static class CityBlock
         e.PlayerTdm(-50f, 2f, -90f);
         foreach (var (x, z) in new[] { (54f, 0f), (52f, -5f), (52f, 5f), (33f, -31f), (33f, 31f), (30f, 2f) })
             e.EnemyTdm(x, z);
-        e.SniperTdm(42f, 9f, 44f);
-        e.SniperTdm(39f, 12f, -41f);
+        e.SniperTdm(roofCorners[9].X, roofCorners[9].Y, roofCorners[9].Z);
+        e.SniperTdm(roofCorners[3].X, roofCorners[3].Y, roofCorners[3].Z);
 
         e.AirStrike(new Vector3(-240f, 55f, -10f), new Vector3(240f, 55f, 10f));
 
