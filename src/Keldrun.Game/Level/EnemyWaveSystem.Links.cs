@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Game.Hud;
+using Keldrun.Kit.Boundary;
 using Keldrun.Kit.Characters;
 using Keldrun.Kit.Effects;
 
@@ -12,6 +13,17 @@ public sealed partial class EnemyWaveSystem
     public InGameGUI? InGameGuiScript;
     /// <summary>The kit's weapon effects, which draw the explosion; found in the scene when not set.</summary>
     public WeaponEffects? WeaponEffectScript;
+
+    /// <summary>How the level's enemies fight (the level's skill tier); the templates' own values when unset.</summary>
+    public SoldierSkill? EnemySkill;
+
+    /// <summary>Creates an enemy from <paramref name="template"/> at <paramref name="position"/>, facing no particular way, at the level's tier.</summary>
+    private GameObject Place(Prefab template, Vector3 position)
+    {
+        var enemy = Instantiate(template, position, Quaternion.Identity);
+        EnemySkill?.ApplyTo(enemy);
+        return enemy;
+    }
 
     private void UpdateDeathCounts() => InGameGuiScript?.UpdateDeathCounts();
 

@@ -147,7 +147,7 @@ public sealed partial class EnemyWaveSystem : Component
         var template = isSniper ? SniperEnemy : EnemyToSpawn;
         if (template != null)
             for (int i = 0; i < points.Count; i++)
-                EnemySpawned.Add(Instantiate(template, points[i].Transform.Position, Quaternion.Identity));
+                EnemySpawned.Add(Place(template, points[i].Transform.Position));
         TotalEnemiesSpawned = EnemySpawned.Count;
     }
 
@@ -162,14 +162,14 @@ public sealed partial class EnemyWaveSystem : Component
         FilteredPoints.Clear();
 
         var first = regular[World.Random.Range(0, regular.Count)];
-        EnemySpawned.Add(Instantiate(EnemyToSpawnTdm, first.Transform.Position, Quaternion.Identity));
+        EnemySpawned.Add(Place(EnemyToSpawnTdm, first.Transform.Position));
         FilteredPoints.Add(first);
 
         int k = 1;
         if (s.SnipersAllowed && SniperEnemy != null && s.SpawningPointsSniperEnemyTdm.Count > 0)
         {
             var sp = s.SpawningPointsSniperEnemyTdm[World.Random.Range(0, s.SpawningPointsSniperEnemyTdm.Count)];
-            EnemySpawned.Add(Instantiate(SniperEnemy, sp.Transform.Position, Quaternion.Identity));
+            EnemySpawned.Add(Place(SniperEnemy, sp.Transform.Position));
             k = 2;
         }
         // content validation guarantees four distinct regular points; the bound keeps a bad scene from hanging
@@ -180,7 +180,7 @@ public sealed partial class EnemyWaveSystem : Component
             do p = regular[World.Random.Range(0, regular.Count)];
             while (FilteredPoints.Contains(p));
             FilteredPoints.Add(p);
-            EnemySpawned.Add(Instantiate(EnemyToSpawnTdm, p.Transform.Position, Quaternion.Identity));
+            EnemySpawned.Add(Place(EnemyToSpawnTdm, p.Transform.Position));
             k++;
         }
         TotalEnemiesSpawned = EnemySpawned.Count;
@@ -238,13 +238,13 @@ public sealed partial class EnemyWaveSystem : Component
             if (SniperEnemy != null && s.SpawningPointsSniperEnemyTdm.Count > 0)
             {
                 var p = s.SpawningPointsSniperEnemyTdm[World.Random.Range(0, s.SpawningPointsSniperEnemyTdm.Count)];
-                enemy = Instantiate(SniperEnemy, p.Transform.Position, Quaternion.Identity);
+                enemy = Place(SniperEnemy, p.Transform.Position);
             }
         }
         else if (EnemyToSpawnTdm != null && s.SpawningPointsEnemyTdm.Count > 0)
         {
             var p = s.SpawningPointsEnemyTdm[World.Random.Range(0, s.SpawningPointsEnemyTdm.Count)];
-            enemy = Instantiate(EnemyToSpawnTdm, p.Transform.Position, Quaternion.Identity);
+            enemy = Place(EnemyToSpawnTdm, p.Transform.Position);
             SetSpawnProtection(enemy);
         }
         if (enemy == null) return;

@@ -8,7 +8,8 @@ namespace Keldrun.Game.Level;
 public sealed record LevelTableWave(int Enemies, int Snipers);
 
 /// <summary>One level as written in content/levels.json.</summary>
-public sealed record LevelTableEntry(int Level, float MinDist, float MaxDist, IReadOnlyList<LevelTableWave> Waves);
+/// <param name="Tier">The enemies' skill tier (content/skills.json) the level names; null plays the tier for its number.</param>
+public sealed record LevelTableEntry(int Level, float MinDist, float MaxDist, IReadOnlyList<LevelTableWave> Waves, string? Tier = null);
 
 /// <summary>
 /// Reads and writes the level table file. Reading checks every entry and reports every
@@ -26,7 +27,7 @@ public static class LevelTableDocument
     public const string Note = "Levels 1..20 are made by hand; 21..540 come from the rule in content/levels.md (tools/levelgen rewrites them).";
 
     private static readonly string[] RootFields = { "levels", "note" };
-    private static readonly string[] LevelFields = { "level", "minDist", "maxDist", "waves" };
+    private static readonly string[] LevelFields = { "level", "minDist", "maxDist", "waves", "tier" };
     private static readonly string[] WaveFields = { "enemies", "snipers" };
 
     /// <summary>
@@ -34,10 +35,12 @@ public static class LevelTableDocument
     /// each problem is added to <paramref name="errors"/> as "sourceName: where: what".
     /// <paramref name="requiredLevels"/> is the lowest acceptable level count (0 accepts any).
     /// </summary>
-    public static List<LevelTableEntry>? Read(string json, string sourceName, List<string> errors, int requiredLevels)
+    /// <remarks>A level's optional "tier" that is not a name is added to <paramref name="warnings"/> and read as absent: it never refuses the table.</remarks>
+    public static List<LevelTableEntry>? Read(string json, string sourceName, List<string> errors, int requiredLevels, List<string>? warnings = null)
     {
         int errorsBefore = errors.Count;
         void Fail(string text) => errors.Add(sourceName + ": " + text);
+        void Warn(string text) => warnings?.Add(sourceName + ": " + text);
 
         JsonDocument doc;
         try
@@ -78,7 +81,7 @@ public static class LevelTableDocument
             foreach (var item in levels.EnumerateArray())
             {
                 index++;
-                var entry = ReadLevel(item, index, out int? number, Fail);
+                var entry = ReadLevel(item, index, out int? number, Fail, Warn);
                 entries.Add(entry);
                 numbers.Add(number);
             }
@@ -92,7 +95,7 @@ public static class LevelTableDocument
         }
     }
 
-    private static LevelTableEntry? ReadLevel(JsonElement item, int index, out int? number, Action<string> fail)
+    private static LevelTableEntry? ReadLevel(JsonElement item, int index, out int? number, Action<string> fail, Action<string> warn)
     {
         number = null;
         string where = $"entry {index}";
@@ -167,8 +170,17 @@ public static class LevelTableDocument
             }
         }
 
-        return ok && number is int num ? new LevelTableEntry(num, min!.Value, max!.Value, waves) : null;
+        string? tier = null;
+        if (item.TryGetProperty("tier", out var tierElement))
+        {
+            if (tierElement.ValueKind == JsonValueKind.String && IsTierName(tierElement.GetString()!)) tier = tierElement.GetString();
+            else warn($"{where}: tier must be a tier's name (found {tierElement.GetRawText()}); the tier for its number is used");
+        }
+
+        return ok && number is int num ? new LevelTableEntry(num, min!.Value, max!.Value, waves, tier) : null;
     }
+
+    private static bool IsTierName(string s) => s.Length is > 0 and <= 40 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     private static LevelTableWave? ReadWave(JsonElement item, string where, Action<string> fail)
     {
@@ -324,7 +336,9 @@ public static class LevelTableDocument
               .Append(", \"snipers\": ").Append(w.Snipers.ToString(CultureInfo.InvariantCulture))
               .Append('}');
         }
-        sb.Append("]}");
+        sb.Append(']');
+        if (entry.Tier != null) sb.Append(", \"tier\": ").Append(JsonSerializer.Serialize(entry.Tier));
+        sb.Append('}');
         return sb.ToString();
     }
 }

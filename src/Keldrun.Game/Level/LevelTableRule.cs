@@ -79,8 +79,9 @@ public static class LevelTableRule
                 throw new ArgumentException($"hand-made level {level} is missing", nameof(current));
             table.Add(current[level - 1]);
         }
+        // a tier named by hand survives the rewrite: the rule makes the waves, not the skill
         for (int level = FirstGeneratedLevel; level <= LastGeneratedLevel; level++)
-            table.Add(Generate(level));
+            table.Add(Generate(level) with { Tier = level <= current.Count && current[level - 1].Level == level ? current[level - 1].Tier : null });
         return table;
     }
 }

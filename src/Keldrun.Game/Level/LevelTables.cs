@@ -18,14 +18,17 @@ public sealed class LevelTables
     public List<LEVELS> MyLevels { get; }
     public List<float> MinDistEnemiesFromPlayer { get; }
     public List<float> MaxDistEnemiesFromPlayer { get; }
+    /// <summary>The skill tier each level names (null: the tier for its number), indexed like the other lists.</summary>
+    public List<string?> SkillTier { get; }
 
     /// <summary>Highest level number in the table.</summary>
     public int LevelCount => MyLevels.Count - 1;
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "levels.json");
 
-    private LevelTables(List<LEVELS> levels, List<float> minDist, List<float> maxDist)
+    private LevelTables(List<LEVELS> levels, List<float> minDist, List<float> maxDist, List<string?> tiers)
     {
+        SkillTier = tiers;
         MyLevels = levels;
         MinDistEnemiesFromPlayer = minDist;
         MaxDistEnemiesFromPlayer = maxDist;
@@ -61,7 +64,9 @@ public sealed class LevelTables
     private static LevelTables? Parse(string json, string sourceName, Logger log, List<string> errors)
     {
         int before = errors.Count;
-        var entries = LevelTableDocument.Read(json, sourceName, errors, RequiredLevelCount);
+        var warnings = new List<string>();
+        var entries = LevelTableDocument.Read(json, sourceName, errors, RequiredLevelCount, warnings);
+        foreach (var line in warnings.Take(MaxLoggedErrors)) log.Warning(line);
         if (entries == null)
         {
             int found = errors.Count - before;
@@ -89,6 +94,7 @@ public sealed class LevelTables
         var levels = new List<LEVELS>(entries.Count + 1) { new LEVELS() };
         var minDist = new List<float>(entries.Count + 1) { 0f };
         var maxDist = new List<float>(entries.Count + 1) { 0f };
+        var tiers = new List<string?>(entries.Count + 1) { null };
         for (int i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
@@ -97,8 +103,9 @@ public sealed class LevelTables
             levels.Add(new LEVELS(entry.Waves.Select(w => new Waves(w.Enemies, w.Snipers))));
             minDist.Add(entry.MinDist);
             maxDist.Add(entry.MaxDist);
+            tiers.Add(entry.Tier);
         }
-        return new LevelTables(levels, minDist, maxDist);
+        return new LevelTables(levels, minDist, maxDist, tiers);
     }
 
     /// <summary>

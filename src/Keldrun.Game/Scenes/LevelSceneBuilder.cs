@@ -75,6 +75,11 @@ public static class LevelSceneBuilder
         waveObject.Tag = EnemyWaveSystem.WaveSystemTag;
         var waves = waveObject.AddComponent<EnemyWaveSystem>();
         waves.Levels = tables;
+        var gameManager = scene.World.Session.GameManager;
+        var tier = SkillTiers.Load(SkillTiers.DefaultPath, world.Log).ForLevel(gameManager.level_no, gameManager.ModeNum,
+            gameManager.level_no < tables!.SkillTier.Count ? tables.SkillTier[gameManager.level_no] : null, world.Log);
+        waves.EnemySkill = tier.Skill;
+        world.Log.Info($"Level {gameManager.level_no} (mode {gameManager.ModeNum}): the enemies fight at tier \"{tier.Name}\"");
         waves.EnemyToSpawn = SoldierTemplates.RegularEnemy();
         waves.SniperEnemy = SoldierTemplates.SniperEnemy();
         waves.EnemyToSpawnTdm = SoldierTemplates.TeamDeathmatchEnemy();

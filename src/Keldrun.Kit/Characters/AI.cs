@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Physics;
+using Keldrun.Kit.Boundary;
 using Keldrun.Kit.Damage;
 using Keldrun.Kit.Navigation;
 
@@ -112,6 +113,12 @@ public sealed class AI : Component
     public float AdvanceSpacing { get; set; } = 7f;
     /// <summary>How far ahead of the player, toward the enemy, an advancing companion goes: a squad, not three loners.</summary>
     public float LeadDistance { get; set; } = 20f;
+    /// <summary>The tier it fights at (set by <see cref="SoldierSkill.ApplyTo"/>).</summary>
+    public SoldierSkill Skill { get; set; } = SoldierSkill.Regular;
+    /// <summary>Seconds a player may hide behind cover before this soldier goes round it; 0 never flanks.</summary>
+    public float FlankAfterSeconds { get; set; }
+    /// <summary>Seconds between grenades at a player in reach; 0 throws none.</summary>
+    public float GrenadeIntervalSeconds { get; set; }
     /// <summary>Where the soldier patrols around; its spawn point unless set.</summary>
     public Vector3 Home { get; set; }
 

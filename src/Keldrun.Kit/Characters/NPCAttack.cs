@@ -25,6 +25,9 @@ public sealed class NPCAttack : Component
     public int BurstMax { get; set; } = 6;
     public float BurstPauseMin { get; set; } = 0.8f;
     public float BurstPauseMax { get; set; } = 1.8f;
+    /// <summary>Seconds from a new target to the first burst, drawn between the two.</summary>
+    public float ReactionMin { get; set; } = 0.25f;
+    public float ReactionMax { get; set; } = 0.6f;
     /// <summary>Half-angle of the scatter cone, degrees.</summary>
     public float SpreadDegrees { get; set; } = 3.5f;
     /// <summary>Extra scatter while the shooter moves, as a factor.</summary>
@@ -52,7 +55,7 @@ public sealed class NPCAttack : Component
         Target = target;
         _burstLeft = 0;
         // a short reaction before the first burst
-        _timer = MathF.Max(_timer, World.Random.Range(0.25f, 0.6f));
+        _timer = MathF.Max(_timer, World.Random.Range(ReactionMin, MathF.Max(ReactionMin, ReactionMax)));
     }
 
     public void Disengage()
