@@ -205,6 +205,8 @@ public static class WeaponScreenBuilder
 
         var view = display.AddComponent<WeaponModelView>();
         view.model = model;
+        // each weapon's name, price and bars slide in when the screen opens on it and when it is browsed to
+        Hud.SlideIn.Add(display);
         return display;
     }
 
@@ -220,6 +222,7 @@ public static class WeaponScreenBuilder
         }
         screen.upgrade_panel = upgrade;
         var box = UIBuild.Box(upgrade, "upgrade_box", new Vector2(0.5f, 0.5f), new Vector2(1000, 420), new Vector2(0, 20), UIBuild.PanelColor, 24f);
+        Hud.SlideIn.Add(box);
         upgrade.SetActive(false);
         return box;
     }

@@ -259,6 +259,8 @@ public static class MainMenuSceneBuilder
         IconButton(gridBox, "previous_button", "previous", "", new Vector2(50, 230), new Vector2(76, 110), grid.pre_btn_click, UiKit.Navy);
         IconButton(gridBox, "next_button", "next", "", new Vector2(730, 230), new Vector2(76, 110), grid.next_btn_click, UiKit.Navy);
         grid.page_label = UiKit.LabelAt(gridBox, "page_number", "1 / 54", new Vector2(390, 430), new Vector2(240, 40), 26f, UiKit.Muted);
+        SlideIn.Add(modes);
+        SlideIn.Add(gridBox);
         return panel;
     }
 
@@ -274,6 +276,7 @@ public static class MainMenuSceneBuilder
             var pin = UiKit.ShapeAt(card.GameObject, "pin", new Vector2(175, 120), new Vector2(80, 80), Color32.White).GetComponent<Image>()!;
             pin.Sprite = MenuArt.Get("map");
             UiKit.LabelAt(card.GameObject, "name", MapNames[i], new Vector2(175, 255), new Vector2(330, 50), 28f);
+            SlideIn.Add(card.GameObject);
         }
         return panel;
     }
@@ -333,6 +336,7 @@ public static class MainMenuSceneBuilder
         SubtitleRow(box);
         UiKit.LabelAt(box, "controls_note", "Move: WASD or the left stick   Aim: mouse   Fire: left button",
             new Vector2(450, 432), new Vector2(840, 36), 22f, UiKit.Muted);
+        SlideIn.Add(box);
         return panel;
     }
 
@@ -412,6 +416,7 @@ public static class MainMenuSceneBuilder
             var label = UiKit.LabelAt(self, "language_name", name, new Vector2(150, 65), new Vector2(280, 60), 36f);
             label.RightToLeft = shaped;
         }
+        SlideIn.Add(list);
         return panel;
     }
 

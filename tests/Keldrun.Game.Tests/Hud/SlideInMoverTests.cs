@@ -215,3 +215,53 @@ public class SlideInMoverTests
         Assert.Equal(rest, frame.AnchoredPosition);
     }
 }
+
+public class MenuPanelSlideTests
+{
+    /// <summary>The presses that open a screen (panel/button), and the box on it that slides in.</summary>
+    [Theory]
+    [InlineData("settings_box", "main_menu_panel/settings_button")]
+    [InlineData("store_box", "main_menu_panel/store_button")]
+    [InlineData("languages", "main_menu_panel/language_button")]
+    [InlineData("modes", "main_menu_panel/play_button")]
+    [InlineData("level_grid", "main_menu_panel/play_button")]
+    [InlineData("map_0", "main_menu_panel/play_button", "level_selection_panel/map_button")]
+    [InlineData("weapon_1", "main_menu_panel/play_button", "level_selection_panel/level_1")]
+    [InlineData("upgrade_box", "main_menu_panel/play_button", "level_selection_panel/level_1", "Weapon_Selection/upgrade_button")]
+    public void OpeningAMenuScreen_SlidesItsBoxInFromTheLeft_AndItSettlesInHalfASecond(string boxName, params string[] presses)
+    {
+        var menu = new Keldrun.Game.Tests.Menus.MainMenuTests.Menu();
+        var box = menu.Run.Object(boxName).GetComponent<UIRect>()!;
+        var rest = box.AnchoredPosition;
+        foreach (var press in presses)
+        {
+            var parts = press.Split('/');
+            menu.Press(parts[0], parts[1]);
+        }
+        Assert.True(box.GameObject.ActiveInHierarchy, boxName + " is not shown");
+        var time = menu.Run.World.Time;
+        double opened = time.Time - time.DeltaTime;
+        // pushed 200 to the left, at most a step of the glide made
+        Assert.InRange(box.AnchoredPosition.X, rest.X - 200f, rest.X - 180f);
+        Assert.Equal(rest.Y, box.AnchoredPosition.Y);
+
+        // the glide eases in: slow at first, most of the way in a fifth of a second, the slide over in half a second
+        var at = new SortedDictionary<double, float>();
+        while (time.Time - opened < 0.55)
+        {
+            menu.Run.Host.Step();
+            at[time.Time - opened] = box.AnchoredPosition.X;
+        }
+        float After(double seconds) => at.First(p => p.Key >= seconds - 1e-6).Value;
+        Assert.InRange(After(1 / 30.0), rest.X - 200f, rest.X - 185f);
+        Assert.InRange(After(0.1), rest.X - 160f, rest.X - 40f);
+        Assert.InRange(After(0.2), rest.X - 5f, rest.X);
+        Assert.Equal(rest.X, After(0.5), 0.05f);
+        Assert.True(box.GetComponent<SlideInMover>()!.incrementStep >= 1f, "the slide has not ended after 0.55 s");
+        Assert.Equal(rest.Y, box.AnchoredPosition.Y);
+
+        // it stays at rest, so the buttons on it are where the layout put them
+        menu.Run.Host.Steps(30);
+        Assert.Equal(rest.X, box.AnchoredPosition.X, 0.05f);
+    }
+}
