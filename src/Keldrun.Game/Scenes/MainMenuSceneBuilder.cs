@@ -259,9 +259,50 @@ public static class MainMenuSceneBuilder
         IconButton(gridBox, "previous_button", "previous", "", new Vector2(50, 230), new Vector2(76, 110), grid.pre_btn_click, UiKit.Navy);
         IconButton(gridBox, "next_button", "next", "", new Vector2(730, 230), new Vector2(76, 110), grid.next_btn_click, UiKit.Navy);
         grid.page_label = UiKit.LabelAt(gridBox, "page_number", "1 / 54", new Vector2(390, 430), new Vector2(240, 40), 26f, UiKit.Muted);
+        var missions = BuildMissionBadges(panel, menu);
         SlideIn.Add(modes);
         SlideIn.Add(gridBox);
+        SlideIn.Add(missions);
         return panel;
+    }
+
+    /// <summary>Where the mission badges sit: tabs along the top of the level grid's box.</summary>
+    public static Vector2 MissionBadgeCentre(int mission) => new(625 + mission * 215, 121);
+
+    /// <summary>
+    /// The three mission badges on top of the level grid, each drawn open (a star) or locked (a
+    /// padlock, which plays the locked sound when pressed); <see cref="mission_sel_locking"/>
+    /// shows the one that fits every time the grid opens.
+    /// </summary>
+    private static GameObject BuildMissionBadges(GameObject panel, main_menu_1 menu)
+    {
+        var row = UIBuild.Rect(panel, "mission_badges").Stretch().GameObject;
+        var locks = row.AddComponent<mission_sel_locking>();
+        var size = new Vector2(200, 48);
+        for (int j = 0; j < 3; j++)
+        {
+            string number = (j + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var centre = MissionBadgeCentre(j);
+            var open = UiKit.ShapeAt(row, "mission_" + number, centre, size, Card, 14f);
+            var frame = open.GetComponent<Image>()!;
+            frame.BorderColor = UiKit.Gold;
+            frame.BorderWidth = 3f;
+            Badge(open, "rate", UiKit.Gold, number, Color32.White);
+            locks.mission_unlocked.Add(open);
+
+            var locked = UiKit.ButtonAt(row, "mission_locked_" + number, "", centre, size, menu.LockButtonPressed, LockedColor, 22f);
+            Badge(locked.GameObject, "lock", UiKit.Muted, number, UiKit.Muted);
+            locks.mission_locked.Add(locked.GameObject);
+        }
+        return row;
+    }
+
+    private static void Badge(GameObject badge, string icon, Color32 iconColor, string number, Color32 textColor)
+    {
+        var img = UiKit.ShapeAt(badge, "icon", new Vector2(28, 24), new Vector2(30, 30), iconColor).GetComponent<Image>()!;
+        img.Sprite = MenuArt.Get(icon);
+        var label = UiKit.LabelAt(badge, "mission_label", "MISSION " + number, new Vector2(116, 24), new Vector2(148, 40), 22f, textColor);
+        LocalizedLabels.AttachFormat(label, "MISSION {0}", number);
     }
 
     private static GameObject BuildMapSelection(GameObject canvas, main_menu_1 menu)

@@ -185,6 +185,40 @@ public class MainMenuTests
         Assert.Equal(new[] { "level_selection_panel" }, menu.Shown());
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(539, 1)]
+    [InlineData(540, 2)]
+    [InlineData(1080, 3)]
+    [InlineData(99999, 3)]
+    public void TheMissionBadges_OverTheGrid_ShowTheOpenMissions_AndALockedOneSoundsLocked(int unlocked, int openMissions)
+    {
+        var prefs = PrefStore.InMemory();
+        prefs.SetInt(PrefKeys.LevelsUnlocked, unlocked);
+        var menu = new Menu(prefs);
+        menu.Press("main_menu_panel", "play_button");
+        menu.Run.Host.Steps(40);
+        var grid = menu.Panel("level_grid").GetComponent<UIRect>()!.GetRect();
+        for (int j = 1; j <= 3; j++)
+        {
+            var open = menu.Panel("mission_" + j);
+            var locked = menu.Panel("mission_locked_" + j);
+            Assert.Equal(j <= openMissions, open.ActiveInHierarchy);
+            Assert.Equal(j > openMissions, locked.ActiveInHierarchy);
+            var shown = j <= openMissions ? open : locked;
+            Assert.Equal("MISSION " + j, shown.Descendant("mission_label").GetComponent<Text>()!.Value);
+            // a tab standing on the grid's box, not over it
+            var badge = shown.GetComponent<UIRect>()!.GetRect();
+            Assert.InRange(badge.YMax, grid.Y - 6, grid.Y);
+            Assert.InRange(badge.X, grid.X, grid.XMax - badge.Width);
+        }
+        if (openMissions == 3) return;
+        var locks = menu.Run.Object("Main Camera").AddComponent<LockRecorder>();
+        menu.Press("level_selection_panel", "mission_locked_3");
+        Assert.Equal(1, locks.Locks);
+        Assert.Equal(new[] { "level_selection_panel" }, menu.Shown());
+    }
+
     public sealed class LockRecorder : Component
     {
         public int Locks;
