@@ -39,6 +39,8 @@ public sealed class LevelSweepTests
             Assert.InRange(double.Parse(f[5], System.Globalization.CultureInfo.InvariantCulture), 5, 600);
             Assert.InRange(int.Parse(f[8]), 1, int.Parse(f[7]));
             Assert.True(int.Parse(f[9]) >= 7, sweep.Runs[level]); // level 1 alone sends seven
+            // repaths and rescues of stuck soldiers, counted by the game
+            Assert.True(int.Parse(f[10]) >= 0 && int.Parse(f[11]) >= 0, sweep.Runs[level]);
         }
         Assert.StartsWith("1,1,1,1.000,", sweep.Levels[1]);
         Assert.StartsWith("2,1,1,1.000,", sweep.Levels[2]);

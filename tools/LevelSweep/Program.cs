@@ -114,6 +114,10 @@ public static class Program
         var weak = levels.Where(l => l.WinRate < 0.8).ToList();
         if (weak.Count > 0)
             console.WriteLine("levels won in under 80 % of runs: " + string.Join(", ", weak.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Level} ({l.Wins}/{l.Runs})"))));
+        // a rescued soldier was stuck for 15 s: a fault of the level's environment, listed to be fixed
+        var rescued = levels.Where(l => l.Rescues > 0).ToList();
+        console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stuck soldiers: {levels.Sum(l => l.Repaths)} repaths, {levels.Sum(l => l.Rescues)} rescues") +
+            (rescued.Count > 0 ? "; levels with a rescue: " + string.Join(", ", rescued.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Level} ({l.Rescues})"))) : ""));
         foreach (var r in rows.Where(r => r.Status != RunStatus.Ended).OrderBy(r => r.Level).Take(20))
             console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {r.Level} seed {r.Seed}: {r.Status.ToString().ToLowerInvariant()}: {r.LastLog}"));
     }

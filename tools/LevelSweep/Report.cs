@@ -4,7 +4,8 @@ using System.Text;
 namespace Keldrun.Tools.LevelSweep;
 
 /// <summary>One level's runs summed up.</summary>
-public sealed record LevelSummary(int Level, int Runs, int Wins, int Failures, double? MedianWinSeconds, double? MedianSeconds)
+public sealed record LevelSummary(int Level, int Runs, int Wins, int Failures, double? MedianWinSeconds, double? MedianSeconds,
+    int Repaths = 0, int Rescues = 0)
 {
     public double WinRate => Runs == 0 ? 0 : (double)Wins / Runs;
 }
@@ -12,14 +13,15 @@ public sealed record LevelSummary(int Level, int Runs, int Wins, int Failures, d
 /// <summary>Writes what the sweep measured: every run, every level, and the chart of both.</summary>
 public static class Report
 {
-    public const string RunsHeader = "level,run,seed,status,won,time,deaths,shots,hits,enemies,wall_seconds,exit_code,last_log";
+    public const string RunsHeader = "level,run,seed,status,won,time,deaths,shots,hits,enemies,repaths,rescues,wall_seconds,exit_code,last_log";
 
     public static IReadOnlyList<LevelSummary> Summarise(IEnumerable<RunRow> rows) =>
         rows.GroupBy(r => r.Level).OrderBy(g => g.Key).Select(g =>
         {
             var won = g.Where(r => r.Won).Select(r => r.Result!.Value.Seconds).ToList();
             var ended = g.Where(r => r.Result != null).Select(r => r.Result!.Value.Seconds).ToList();
-            return new LevelSummary(g.Key, g.Count(), won.Count, g.Count(r => r.Status != RunStatus.Ended), Median(won), Median(ended));
+            return new LevelSummary(g.Key, g.Count(), won.Count, g.Count(r => r.Status != RunStatus.Ended), Median(won), Median(ended),
+                g.Sum(r => r.Result?.Repaths ?? 0), g.Sum(r => r.Result?.Rescues ?? 0));
         }).ToList();
 
     public static double? Median(IReadOnlyList<double> values)
@@ -37,7 +39,7 @@ public static class Report
         {
             var x = r.Result;
             sb.Append(Inv($"{r.Level},{r.Run},{r.Seed},{r.Status.ToString().ToLowerInvariant()},{(r.Won ? 1 : 0)},"));
-            sb.Append(x is { } v ? Inv($"{v.Seconds:0.00},{v.Deaths},{v.Shots},{v.Hits},{v.Enemies},") : ",,,,,");
+            sb.Append(x is { } v ? Inv($"{v.Seconds:0.00},{v.Deaths},{v.Shots},{v.Hits},{v.Enemies},{v.Repaths},{v.Rescues},") : ",,,,,,,");
             sb.Append(Inv($"{r.WallSeconds:0.00},{(r.ExitCode is { } e ? e.ToString(CultureInfo.InvariantCulture) : "")},{Quote(r.LastLog)}\n"));
         }
         File.WriteAllText(path, sb.ToString());
@@ -45,9 +47,9 @@ public static class Report
 
     public static void WriteLevels(string path, IEnumerable<LevelSummary> levels)
     {
-        var sb = new StringBuilder("level,runs,wins,win_rate,median_win_time,median_time,failed_runs\n");
+        var sb = new StringBuilder("level,runs,wins,win_rate,median_win_time,median_time,failed_runs,repaths,rescues\n");
         foreach (var l in levels)
-            sb.Append(Inv($"{l.Level},{l.Runs},{l.Wins},{l.WinRate:0.000},{Num(l.MedianWinSeconds)},{Num(l.MedianSeconds)},{l.Failures}\n"));
+            sb.Append(Inv($"{l.Level},{l.Runs},{l.Wins},{l.WinRate:0.000},{Num(l.MedianWinSeconds)},{Num(l.MedianSeconds)},{l.Failures},{l.Repaths},{l.Rescues}\n"));
         File.WriteAllText(path, sb.ToString());
     }
 

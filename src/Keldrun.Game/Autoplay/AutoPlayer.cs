@@ -108,7 +108,13 @@ public sealed class AutoPlayer : Component
         _weapons = _kit?.Weapons;
         _touch = World.FindObjectOfType<TouchControls>(includeInactive: true);
         _weapons?.AddShotListener(_shots);
+        // the world's stuck counts run over every level of the launch: this level's are the rise from here
+        var stuck = StuckWatch.For(World);
+        _repathsAtStart = stuck.Repaths;
+        _rescuesAtStart = stuck.Rescues;
     }
+
+    private int _repathsAtStart, _rescuesAtStart;
 
     /// <summary>Counts the player's trigger pulls and those that struck, for the end-of-level result.</summary>
     private sealed class ShotCounter : IShotListener
@@ -183,7 +189,8 @@ public sealed class AutoPlayer : Component
                            $"{World.Session.GameManager.SoldiersKilledByPlayerTDM} by the player, {World.Session.GameManager.player_killed} deaths on the player's side");
             var gm = World.Session.GameManager;
             World.Log.Info(new AutoplayResult(gm.level_no, gm.ModeNum, _gui.game_status, _playSinceUnscaled < 0 ? 0 : now - _playSinceUnscaled,
-                gm.player_killed, _shots.Shots, _shots.Hits, gm.soldier_killed).Format());
+                gm.player_killed, _shots.Shots, _shots.Hits, gm.soldier_killed,
+                StuckWatch.For(World).Repaths - _repathsAtStart, StuckWatch.For(World).Rescues - _rescuesAtStart).Format());
         }
         // a press that did not take (something over the button) is made again a moment later
         if (now - _endSeen < QuitDelay || (_leftAt >= 0 && now - _leftAt < QuitDelay)) return;

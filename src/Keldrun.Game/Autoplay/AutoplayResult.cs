@@ -4,7 +4,7 @@ namespace Keldrun.Game.Autoplay;
 
 /// <summary>
 /// What the scripted player reports at the end of a level, as one machine-readable log line
-/// ("autoplay result: level=7 mode=0 won=1 time=84.25 deaths=0 shots=120 hits=41 enemies=12"),
+/// ("autoplay result: level=7 mode=0 won=1 time=84.25 deaths=0 shots=120 hits=41 enemies=12 repaths=0 rescues=0"),
 /// so a sweep over many runs reads the figures instead of scraping the human sentence.
 /// </summary>
 /// <param name="Seconds">Simulated seconds from the START tap to the end of the level (slow motion counts as it passes).</param>
@@ -12,14 +12,20 @@ namespace Keldrun.Game.Autoplay;
 /// <param name="Shots">Trigger pulls of the player's weapons.</param>
 /// <param name="Hits">Trigger pulls that struck something that takes damage.</param>
 /// <param name="Enemies">Enemies down, by anyone.</param>
-public readonly record struct AutoplayResult(int Level, int Mode, bool Won, double Seconds, int Deaths, int Shots, int Hits, int Enemies)
+/// <param name="Repaths">Paths soldiers searched again after making no headway for 5 s.</param>
+/// <param name="Rescues">Soldiers moved to a free cell after 15 s stuck: each a fault of the environment.</param>
+public readonly record struct AutoplayResult(int Level, int Mode, bool Won, double Seconds, int Deaths, int Shots, int Hits, int Enemies,
+    int Repaths = 0, int Rescues = 0)
 {
     public const string Prefix = "autoplay result: ";
 
     public string Format() => string.Create(CultureInfo.InvariantCulture,
-        $"{Prefix}level={Level} mode={Mode} won={(Won ? 1 : 0)} time={Seconds:0.00} deaths={Deaths} shots={Shots} hits={Hits} enemies={Enemies}");
+        $"{Prefix}level={Level} mode={Mode} won={(Won ? 1 : 0)} time={Seconds:0.00} deaths={Deaths} shots={Shots} hits={Hits} enemies={Enemies} repaths={Repaths} rescues={Rescues}");
 
-    /// <summary>Reads the figures from a line holding <see cref="Prefix"/> (a log line's level tag before it is fine).</summary>
+    /// <summary>
+    /// Reads the figures from a line holding <see cref="Prefix"/> (a log line's level tag before it is fine).
+    /// The stuck counts are optional: a line from before they were counted reads them as 0.
+    /// </summary>
     public static bool TryParse(string line, out AutoplayResult result)
     {
         result = default;
@@ -35,8 +41,15 @@ public readonly record struct AutoplayResult(int Level, int Mode, bool Won, doub
             !fields.TryGetValue("time", out var t) || !double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) ||
             !Int("deaths", out int deaths) || !Int("shots", out int shots) || !Int("hits", out int hits) || !Int("enemies", out int enemies))
             return false;
-        result = new AutoplayResult(level, mode, won == 1, seconds, deaths, shots, hits, enemies);
+        if (!Optional("repaths", out int repaths) || !Optional("rescues", out int rescues)) return false;
+        result = new AutoplayResult(level, mode, won == 1, seconds, deaths, shots, hits, enemies, repaths, rescues);
         return true;
+
+        bool Optional(string name, out int value)
+        {
+            value = 0;
+            return !fields.ContainsKey(name) || Int(name, out value);
+        }
 
         bool Int(string name, out int value)
         {

@@ -36,6 +36,15 @@ public sealed class AI : Component
     private float _lastRepath = float.NegativeInfinity;
     private Vector3 _stuckCheckPos;
     private float _stuckCheckTime;
+    private bool _pathReachesGoal;
+    // headway toward the goal: where it stood and how near the goal it was when it last made some
+    private Vector3 _headwayPos;
+    private float _headwayGain;
+    private Vector3 _lastWalkPos;
+    private float _headwaySince;
+    private float _lastWalkTime = float.NegativeInfinity;
+    private bool _stuckRepathed;
+    private StuckWatch _stuck = null!;
 
     private float _yaw;
     private float _verticalSpeed;
@@ -180,6 +189,7 @@ public sealed class AI : Component
         _attack = GetComponent<NPCAttack>();
         _motor = GetComponent<CharacterMotor>();
         _registry = TargetRegistry.For(World);
+        _stuck = StuckWatch.For(World);
         _thinkOffset = World.Random.Range(0, Math.Max(1, ThinkInterval));
         _strafeDir = World.Random.Value < 0.5f ? -1f : 1f;
         _escapeAngle = World.Random.Range(0f, MathF.PI * 2f);
@@ -861,8 +871,13 @@ public sealed class AI : Component
     private bool MoveTo(Vector3 dest, float speed, float stopDistance, float dt)
     {
         var pos = Transform.Position;
-        if (FlatDistance(pos, dest) <= stopDistance) return true;
         float now = Now;
+        if (FlatDistance(pos, dest) <= stopDistance)
+        {
+            _lastWalkTime = float.NegativeInfinity;
+            return true;
+        }
+        if (WatchHeadway(pos, dest, now)) return false;
         bool goalMoved = !_hasPath || FlatDistance(_pathGoal, dest) > MathF.Max(1.5f, FlatDistance(pos, dest) * 0.25f);
         if ((goalMoved && now - _lastRepath > 0.5f) || (_hasPath && _pathIndex >= _path.Count) || Stuck(pos, now))
             Repath(pos, dest);
@@ -888,6 +903,117 @@ public sealed class AI : Component
         return false;
     }
 
+    /// <summary>
+    /// No soldier stays stuck: one that has made no headway toward its goal (neither nearer to
+    /// it nor a fair way from where it stood) for <see cref="StuckWatch.RepathAfterSeconds"/>
+    /// searches its path again; after <see cref="StuckWatch.RescueAfterSeconds"/> it is moved to
+    /// the nearest free cell from which the goal can be walked to, and logged. Standing at the
+    /// end of a path that cannot reach the goal (a player on a roof) is waiting, not being stuck.
+    /// True when it was moved this frame.
+    /// </summary>
+    private bool WatchHeadway(Vector3 pos, Vector3 dest, float now)
+    {
+        // a walk that begins after a pause (fighting, holding cover) starts a fresh watch
+        if (now - _lastWalkTime > 0.5f) MarkHeadway(pos, now);
+        _lastWalkTime = now;
+        // only its own steps count: measured against where the goal is now, a goal that moves
+        // (a player walking about) neither makes nor undoes headway
+        _headwayGain += FlatDistance(_lastWalkPos, dest) - FlatDistance(pos, dest);
+        _lastWalkPos = pos;
+        if (_headwayGain > 0.5f || FlatDistance(pos, _headwayPos) > 1.5f) MarkHeadway(pos, now);
+        else if (_hasPath && !_pathReachesGoal && _path.Count > 0 && FlatDistance(pos, _path[^1]) < 1f) MarkHeadway(pos, now);
+
+        float stuckFor = now - _headwaySince;
+        if (stuckFor >= StuckWatch.RescueAfterSeconds)
+        {
+            Rescue(pos, dest, stuckFor);
+            MarkHeadway(Transform.Position, now);
+            return true;
+        }
+        if (stuckFor >= StuckWatch.RepathAfterSeconds && !_stuckRepathed)
+        {
+            var nav = Nav;
+            if (nav != null && !nav.TryTakeSearch(World.Time.FrameCount)) return false;
+            _stuckRepathed = true;
+            _stuck.NoteRepath();
+            if (nav != null)
+            {
+                _pathReachesGoal = nav.FindPath(pos, dest, _path);
+                if (_path.Count == 0) _path.Add(dest);
+            }
+            else
+            {
+                _path.Clear();
+                _path.Add(dest);
+            }
+            _pathIndex = 0;
+            _pathGoal = dest;
+            _hasPath = true;
+            _lastRepath = now;
+        }
+        return false;
+    }
+
+    private void MarkHeadway(Vector3 pos, float now)
+    {
+        _headwayPos = pos;
+        _lastWalkPos = pos;
+        _headwayGain = 0f;
+        _headwaySince = now;
+        _stuckRepathed = false;
+    }
+
+    /// <summary>Moves a soldier stuck for <paramref name="stuckFor"/> seconds to the nearest free cell that can reach <paramref name="dest"/>.</summary>
+    private void Rescue(Vector3 pos, Vector3 dest, float stuckFor)
+    {
+        var nav = Nav;
+        Vector3 to;
+        bool found = false;
+        if (nav != null)
+        {
+            int region = nav.RegionAt(dest);
+            if (region == 0 && nav.TryNearestWalkable(dest, 6, out var near)) region = nav.RegionAt(near);
+            // on an open cell it was held within the headway radius for the whole time: that
+            // patch is its trap, so the free cell lies beyond it (inside a wall, the nearest open cell will do)
+            float away = nav.IsWalkable(pos) ? 1.6f : 0f;
+            found = nav.TryNearestFreeCell(pos, region, away, 40, IsFreeSpot, out to);
+            if (!found) found = nav.TryNearestFreeCell(pos, 0, away, 40, IsFreeSpot, out to);
+        }
+        else to = default;
+        _stuck.NoteRescue();
+        if (!found)
+        {
+            World.Log.Warning($"AI: {GameObject.Name} stuck for {stuckFor:0} s at {Where(pos)} on its way to {Where(dest)} ({State}): no free cell near it");
+            return;
+        }
+        to.Y = pos.Y;
+        Transform.Position = to;
+        _verticalSpeed = 0f;
+        ClearPath();
+        World.Log.Warning($"AI: {GameObject.Name} stuck for {stuckFor:0} s at {Where(pos)} on its way to {Where(dest)} ({State}): moved to the free cell at {Where(to)}");
+    }
+
+    /// <summary>Nothing solid where a soldier would stand, and nobody standing there.</summary>
+    private bool IsFreeSpot(Vector3 cell)
+    {
+        var feet = new Vector3(cell.X, Transform.Position.Y, cell.Z);
+        _overlaps.Clear();
+        World.Physics.OverlapSphere(feet + new Vector3(0, 0.9f, 0), 0.4f, _overlaps, KitLayers.WalkMask);
+        if (_overlaps.Count > 0) return false;
+        var targets = _registry.Targets;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (ReferenceEquals(t, _damage) || !t.IsAlive) continue;
+            if (FlatDistance(t.AimPoint, feet) < PersonalSpace) return false;
+        }
+        return true;
+    }
+
+    private readonly List<Collider> _overlaps = new();
+
+    private static string Where(Vector3 p) => FormattableString.Invariant($"({p.X:0.0} {p.Y:0.0} {p.Z:0.0})");
+
     private bool Stuck(Vector3 pos, float now)
     {
         if (now - _stuckCheckTime < 1.2f) return false;
@@ -904,12 +1030,13 @@ public sealed class AI : Component
         {
             _path.Clear();
             _path.Add(dest);
+            _pathReachesGoal = true;
         }
         else
         {
             // the grid shares its searches out over frames; keep walking the old path meanwhile
             if (!nav.TryTakeSearch(World.Time.FrameCount)) return;
-            nav.FindPath(pos, dest, _path);
+            _pathReachesGoal = nav.FindPath(pos, dest, _path);
             if (_path.Count == 0) _path.Add(dest);
         }
         _pathIndex = 0;

@@ -50,6 +50,7 @@ public sealed class NavGrid
     private int _generation;
     private int _budgetFrame = -1;
     private int _searchesThisFrame;
+    private int[]? _region; // connected open areas, numbered from 1 (0: closed); found on first need
 
     public NavGridSettings Settings { get; }
     public float CellSize { get; }
@@ -352,6 +353,82 @@ public sealed class NavGrid
                 }
             if (best < float.MaxValue) return true;
         }
+        return false;
+    }
+
+    /// <summary>
+    /// The connected open area <paramref name="p"/> stands in: a walker can get from any of its
+    /// cells to any other. 0 for a closed cell or off the grid.
+    /// </summary>
+    public int RegionAt(Vector3 p)
+    {
+        CellOf(p, out int x, out int z);
+        return IsOpen(x, z) ? Regions()[z * Width + x] : 0;
+    }
+
+    private int[] Regions()
+    {
+        if (_region != null) return _region;
+        var region = new int[CellCount];
+        var stack = new Stack<int>();
+        int next = 0;
+        for (int start = 0; start < region.Length; start++)
+        {
+            if (!_open[start] || region[start] != 0) continue;
+            region[start] = ++next;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int cur = stack.Pop();
+                int cx = cur % Width, cz = cur / Width;
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = cx + dx, nz = cz + dz;
+                        if ((dx == 0 && dz == 0) || !IsOpen(nx, nz)) continue;
+                        // the same corner rule as the search: no squeezing between two closed cells
+                        if (dx != 0 && dz != 0 && (!IsOpen(cx + dx, cz) || !IsOpen(cx, cz + dz))) continue;
+                        int n = nz * Width + nx;
+                        if (region[n] != 0) continue;
+                        region[n] = next;
+                        stack.Push(n);
+                    }
+            }
+        }
+        return _region = region;
+    }
+
+    /// <summary>
+    /// The centre of the open cell nearest to <paramref name="p"/> that lies in
+    /// <paramref name="region"/> (any when 0), at least <paramref name="minDistance"/> away, and
+    /// that <paramref name="isFree"/> accepts; rings are searched out to the radius.
+    /// </summary>
+    public bool TryNearestFreeCell(Vector3 p, int region, float minDistance, int maxRadiusCells, Func<Vector3, bool>? isFree, out Vector3 result)
+    {
+        CellOf(p, out int cx, out int cz);
+        var regions = Regions();
+        float min2 = minDistance * minDistance;
+        for (int r = 0; r <= maxRadiusCells; r++)
+        {
+            float best = float.MaxValue;
+            result = default;
+            for (int dz = -r; dz <= r; dz++)
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    if (Math.Abs(dx) != r && Math.Abs(dz) != r) continue;
+                    int x = cx + dx, z = cz + dz;
+                    if (!IsOpen(x, z)) continue;
+                    if (region != 0 && regions[z * Width + x] != region) continue;
+                    var c = CellCenter(x, z);
+                    float d2 = (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z);
+                    if (d2 < min2 || d2 >= best) continue;
+                    if (isFree != null && !isFree(c)) continue;
+                    best = d2;
+                    result = c;
+                }
+            if (best < float.MaxValue) return true;
+        }
+        result = default;
         return false;
     }
 
