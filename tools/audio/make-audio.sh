@@ -82,6 +82,12 @@ ui() {
     fade q 0.01 0.45 0.3 overdrive 4
   encode "$w/play.wav" ui/play_sound -2
 
+  # footer: a soft rush of air with a low body, as the main menu's bottom row comes up
+  "${SOX[@]}" -n -r $RATE -c 1 "$w/f1.wav" synth 0.34 pinknoise bandpass 1400 1800 fade h 0.12 0.34 0.2
+  "${SOX[@]}" -n -r $RATE -c 1 "$w/f2.wav" synth 0.26 sine 170-80 fade h 0.04 0.26 0.2 gain -9
+  "${SOX[@]}" -m "$w/f1.wav" "$w/f2.wav" "$w/footer.wav"
+  encode "$w/footer.wav" ui/footer -8
+
   # lock: a dull low buzz, refused
   "${SOX[@]}" -n -r $RATE -c 1 "$w/lock1.wav" synth 0.3 square 110 lowpass 900 fade h 0.02 0.3 0.15 gain -4
   "${SOX[@]}" -n -r $RATE -c 1 "$w/lock2.wav" synth 0.1 sine 190-120 fade q 0.002 0.1 0.08

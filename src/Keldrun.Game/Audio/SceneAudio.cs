@@ -41,6 +41,20 @@ public static class SceneAudio
         return fx;
     }
 
+    /// <summary>
+    /// The footer's sound on <paramref name="footer"/> (the bar along the bottom of a menu panel):
+    /// a soft rush of air each time the panel comes on screen, at the sound volume.
+    /// </summary>
+    public static FooterSound Footer(GameObject footer)
+    {
+        var source = footer.AddComponent<AudioSource>();
+        source.Clip = GameClips.Of(footer.World).Get(GameClips.Ui + "footer");
+        footer.AddComponent<music_sound_on_off>().isMusic = false;
+        var sound = footer.AddComponent<FooterSound>();
+        footer.AddComponent<FooterSoundOnShow>();
+        return sound;
+    }
+
     /// <summary>The object that hands the run's mute switches to the engine's sound groups.</summary>
     public static void AddSwitches(Scene scene) => scene.CreateObject("sound_switches").AddComponent<SoundSwitches>();
 

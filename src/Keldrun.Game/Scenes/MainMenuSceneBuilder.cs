@@ -130,7 +130,8 @@ public static class MainMenuSceneBuilder
     {
         var panel = UIBuild.Rect(canvas, "main_menu_panel").Stretch().GameObject;
         // a shade along the bottom so the icon row reads over the street
-        UiKit.ShapeAt(panel, "bottom_shade", new Vector2(640, 650), new Vector2(1280, 140), new Color32(4, 8, 18, 170));
+        var footer = UiKit.ShapeAt(panel, "bottom_shade", new Vector2(640, 650), new Vector2(1280, 140), new Color32(4, 8, 18, 170));
+        SceneAudio.Footer(footer);
         UiKit.LightBars(panel);
         UiKit.Logo(panel, new Vector2(210, 150), 0.72f);
 

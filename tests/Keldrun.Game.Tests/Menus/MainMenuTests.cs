@@ -380,6 +380,34 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void TheFooter_SoundsEachTimeTheMainPanelComesOnScreen_AtTheSoundVolume_ButNotBehindTheLanguageQuestion()
+    {
+        var prefs = PrefStore.InMemory();
+        prefs.SetFloat(PrefKeys.SoundValue, 0.3f);
+        var menu = new Menu(prefs, fresh: true);
+        menu.Run.Host.Steps(5);
+        int Footers() => menu.Run.World.Audio.History.Count(n => n == GameClips.Ui + "footer");
+        Assert.Equal(new[] { "languages_panel" }, menu.Shown());
+        Assert.Equal(0, Footers());
+
+        menu.Press("languages_panel", "language_1");
+        menu.Run.Host.Step();
+        Assert.Equal(new[] { "main_menu_panel" }, menu.Shown());
+        Assert.Equal(1, Footers());
+        var source = menu.Panel("bottom_shade").GetComponent<Keldrun.Engine.Audio.AudioSource>()!;
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.3f, source.Volume, 3);
+
+        // back from a sub-panel it comes up again; while a sub-panel is open it is silent
+        menu.Press("main_menu_panel", "settings_button");
+        menu.Run.Host.Steps(30);
+        Assert.Equal(1, Footers());
+        menu.Key(Key.Escape);
+        menu.Run.Host.Step();
+        Assert.Equal(2, Footers());
+    }
+
+    [Fact]
     public void VolumeSliders_StartAtHalf_StoreWhereTheyAreDragged_AndTheMusicFollowsAtOnce()
     {
         var prefs = PrefStore.InMemory();
