@@ -158,9 +158,9 @@ internal sealed unsafe class UIRenderer
         {
             float off = MathF.Max(1f, size * 0.05f);
             var shadowRect = new Rectangle(px.X + off, px.Y + off, px.Width, px.Height);
-            _layout.Draw(shadowRect, size, text.Alignment, new Color(0, 0, 0, (int)(text.Color.A * 0.55f)));
+            _layout.Draw(shadowRect, size, text.DrawnAlignment, new Color(0, 0, 0, (int)(text.Color.A * 0.55f)));
         }
-        _layout.Draw(px, size, text.Alignment, ToColor(text.Color));
+        _layout.Draw(px, size, text.DrawnAlignment, ToColor(text.Color));
     }
 
     /// <summary>A clockwise wipe from twelve o'clock, clipped to the rect.</summary>

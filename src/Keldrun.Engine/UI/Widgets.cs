@@ -110,6 +110,20 @@ public sealed class Text : Graphic
     /// first line is the right-hand end of each paragraph, the next the part left of that.
     /// </summary>
     public bool RightToLeft { get; set; }
+
+    /// <summary>
+    /// The alignment the text is drawn with: a right-to-left text starts at the right, so its
+    /// left and right alignments trade places (a caption set to start at the left edge starts
+    /// at the right edge); centred texts stay centred.
+    /// </summary>
+    public TextAnchor DrawnAlignment => RightToLeft ? Mirrored(Alignment) : Alignment;
+
+    public static TextAnchor Mirrored(TextAnchor a) => ((int)a % 3) switch
+    {
+        0 => a + 2,
+        2 => a - 2,
+        _ => a,
+    };
 }
 
 /// <summary>Pointer callbacks a component may implement to take touches on its rect.</summary>

@@ -62,7 +62,9 @@ public static class ItemStorePanelBuilder
         int[] ownedTypes = { show_values.MedicKits, show_values.AirStrikes, -1 };
         for (int tab = 0; tab < hints.Length; tab++)
         {
-            var strip = UIBuild.Rect(box, "tab_info_" + tab).Stretch().GameObject;
+            // each tab's own hint and count, shown with its packs; they read from the right in Arabic
+            var strip = UIBuild.Rect(selection.active_panel[tab]!, "tab_info_" + tab).Stretch().GameObject;
+            strip.AddComponent<Localization.RightToLeftRow>();
             UiKit.LabelAt(strip, "hint", hints[tab], new Vector2(470, 470), new Vector2(760, 40), 24f, UiKit.Muted, TextAnchor.MiddleLeft);
             if (ownedTypes[tab] >= 0)
             {
@@ -73,7 +75,6 @@ public static class ItemStorePanelBuilder
                 label.type = ownedTypes[tab];
                 label.text = count;
             }
-            selection.highlight_panel.Add(strip);
         }
 
         var back = UiKit.ButtonAt(box, "back_button", "BACK", new Vector2(200, 556), new Vector2(260, 80), selection.back_pressed, UiKit.Navy, 32f);

@@ -102,7 +102,7 @@ public static class LayoutCheck
             w = rect.Width;
             h = text.FontSize * (1f + (lines - 1) * 1.2f);
         }
-        int row = (int)text.Alignment / 3, col = (int)text.Alignment % 3;
+        int row = (int)text.DrawnAlignment / 3, col = (int)text.DrawnAlignment % 3;
         float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - h) / 2, _ => rect.YMax - h };
         return new Rect(x, y, w, h);

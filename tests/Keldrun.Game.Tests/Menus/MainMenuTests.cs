@@ -24,11 +24,12 @@ public class MainMenuTests
         public MessageRecorder Sounds { get; private set; } = null!;
         public main_menu_1 Controller => Run.Find<main_menu_1>();
 
-        public Menu(PrefStore? prefs = null, bool fresh = false, Action<GameSession>? session = null)
+        /// <param name="rtlShaper">The right-to-left shaper the app has; without one Arabic texts are shown as stored.</param>
+        public Menu(PrefStore? prefs = null, bool fresh = false, Action<GameSession>? session = null, Keldrun.Game.Platform.IRtlShaper? rtlShaper = null)
         {
             prefs ??= PrefStore.InMemory();
             if (!fresh && !prefs.HasKey(PrefKeys.LanguageSelected)) prefs.SetInt(PrefKeys.LanguageSelected, LanguageCatalog.English);
-            Run = new GameRun(prefs, options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu), load: false);
+            Run = new GameRun(prefs, options: new GameLaunchOptions(StartScene: SceneRegistry.MainMenu), load: false, rtlShaper: rtlShaper);
             Ads = RecordingAdManager.CreateAdsObject(Run.World);
             session?.Invoke(Run.Session);
             Run.Host.LoadFirstScene(Run.FirstScene);

@@ -30,7 +30,7 @@ public sealed class GameRun
 
     public GameRun(PrefStore? prefs = null, bool developmentBuild = false, GameLaunchOptions? options = null,
         Action<PreloadingSettings>? preloading = null, bool load = true, int seed = 1, Economy? economy = null,
-        string? audioRoot = null, Keldrun.Engine.Audio.IAudioDevice? audio = null)
+        string? audioRoot = null, Keldrun.Engine.Audio.IAudioDevice? audio = null, IRtlShaper? rtlShaper = null)
     {
         Host = new HeadlessHost(new WorldOptions
         {
@@ -41,7 +41,7 @@ public sealed class GameRun
         });
         var settings = new PreloadingSettings { TimeToLoad = 0.5f };
         preloading?.Invoke(settings);
-        Context = new GameContext(options ?? new GameLaunchOptions(), new GamePlatform { UnityAds = UnityAds })
+        Context = new GameContext(options ?? new GameLaunchOptions(), new GamePlatform { UnityAds = UnityAds, RtlShaper = rtlShaper })
         {
             Preloading = settings,
             Economy = economy,

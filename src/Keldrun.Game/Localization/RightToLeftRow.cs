@@ -1,0 +1,56 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.UI;
+
+namespace Keldrun.Game.Localization;
+
+/// <summary>
+/// A row of words and figures that reads from the right in the right-to-left language: while
+/// the menu's texts are right to left, every child stands mirrored across the row (a caption
+/// and its count trade sides, a hint moves to the right-hand end); in any other language the
+/// children stand where they were laid out. It looks when it is shown and after each change of
+/// language.
+/// </summary>
+public sealed class RightToLeftRow : Component
+{
+    private readonly List<(UIRect Rect, Vector2 LaidOut)> _children = new();
+    private Language_Changer_Manager? _texts;
+    private Action? _apply;
+    private bool _mirrored;
+
+    protected override void Awake() => _apply = Apply;
+
+    protected override void OnEnable()
+    {
+        _texts = Language_Changer_Manager.Existing(World);
+        if (_texts != null) _texts.LanguageChanged += _apply;
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_texts != null) _texts.LanguageChanged -= _apply;
+        _texts = null;
+    }
+
+    private void Apply()
+    {
+        bool mirror = _texts is { ShowsRightToLeft: true };
+        if (mirror == _mirrored) return;
+        _mirrored = mirror;
+        // taken at the first mirroring: until then the children stand as laid out (a builder adds them after the row)
+        if (_children.Count == 0)
+            for (int i = 0; i < Transform.ChildCount; i++)
+                if (Transform.GetChild(i).GameObject.GetComponent<UIRect>() is { } child) _children.Add((child, child.AnchoredPosition));
+        var row = GetComponent<UIRect>()!.GetRect();
+        foreach (var (rect, laidOut) in _children)
+        {
+            rect.AnchoredPosition = laidOut;
+            if (!mirror) continue;
+            var r = rect.GetRect();
+            // the centre reflected across the row's centre
+            float shift = row.X + row.XMax - 2f * r.Center.X;
+            rect.AnchoredPosition = laidOut + new Vector2(shift, 0f);
+        }
+    }
+}
