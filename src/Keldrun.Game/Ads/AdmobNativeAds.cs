@@ -7,7 +7,8 @@ namespace Keldrun.Game.Ads;
 /// <summary>
 /// The native ad panel: once the ad manager has received an AdMob native ad, shows its icon,
 /// AdChoices mark, headline, call to action and advertiser, and registers those views with the
-/// ad for its clicks and impressions. Hidden until an ad with both pictures has arrived.
+/// ad for its clicks and impressions. Hidden until an ad with both pictures has arrived; from
+/// then on it shows the last ad it took whenever it is enabled.
 /// </summary>
 public sealed class AdmobNativeAds : Component
 {
@@ -33,6 +34,9 @@ public sealed class AdmobNativeAds : Component
             ads_obj = ads;
             _manager = AdManager.Of(ads);
         }
+        // a panel shown again (its menu panel left and reopened) keeps the ad it took: only a
+        // newer ad replaces it, and no new one is asked for after the first
+        if (NativeAd != null) PopulateMe();
     }
 
     protected override void Start()

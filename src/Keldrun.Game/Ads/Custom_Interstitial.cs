@@ -26,8 +26,9 @@ public sealed class Custom_Interstitial : Component
     public Get_Data_From_Server? server_obj;
     public GameObject? ads_obj;
     public int random_number_for_links;
+    public const string PrivacyPolicyLink = "https://policies.google.com/technologies/ads";
     /// <summary>The ad network privacy page that the privacy control opens.</summary>
-    public string privacy_link = "https://policies.google.com/technologies/ads";
+    public string privacy_link = PrivacyPolicyLink;
 
     private Action? _show;
 

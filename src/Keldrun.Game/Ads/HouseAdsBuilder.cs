@@ -11,7 +11,7 @@ namespace Keldrun.Game.Ads;
 /// house interstitial (a full-screen picture with open, privacy and close controls) and the
 /// house banner (a bar at the bottom with a game's icon and name). Their built-in pictures,
 /// names and links advertise the maker's other games until the cross-promotion client's
-/// downloads replace them; and a native ad panel builder for the menus.
+/// downloads replace them; and the builders of the menus' native ad panel and house icon tile.
 /// </summary>
 public static class HouseAdsBuilder
 {
@@ -90,18 +90,56 @@ public static class HouseAdsBuilder
         panel.SetActive(false);
         var ad = panel.AddComponent<AdmobNativeAds>();
         ad.adNativePanel = panel.GetComponent<Image>();
-        var icon = UIBuild.Rect(panel, "icon").At(new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(56, 0));
+        // the icon on the left; the headline over the advertiser beside it; the install button under them, right
+        var icon = UIBuild.Rect(panel, "icon").At(Vector2.Zero, new Vector2(80, 80), new Vector2(52, 60), new Vector2(0.5f, 0.5f));
         ad.adIcon = icon.GameObject.AddComponent<RawImage>();
-        var choices = UIBuild.Rect(panel, "adchoices").At(new Vector2(1f, 0f), new Vector2(16, 16), new Vector2(-14, 14));
+        var choices = UIBuild.Rect(panel, "adchoices").At(Vector2.Zero, new Vector2(16, 16), new Vector2(346, 14), new Vector2(0.5f, 0.5f));
         ad.adChoices = choices.GameObject.AddComponent<RawImage>();
-        ad.adHeadline = UIBuild.Label(panel, "headline", "", new Vector2(0f, 0f), new Vector2(240, 34), new Vector2(226, 30), 24f, TextAnchor.MiddleLeft, UiKit.Night);
-        ad.adAdvertiser = UIBuild.Label(panel, "advertiser", "", new Vector2(0f, 0f), new Vector2(240, 24), new Vector2(226, 60), 18f, TextAnchor.MiddleLeft, UiKit.Muted);
-        var install = UIBuild.Button(panel, "install_button", "INSTALL", new Vector2(1f, 1f), new Vector2(130, 36), new Vector2(-80, -26), () => { }, UiKit.Green, 20f);
+        ad.adHeadline = UiKit.LabelAt(panel, "headline", "", new Vector2(219, 28), new Vector2(226, 32), 24f, UiKit.Night, TextAnchor.MiddleLeft);
+        ad.adAdvertiser = UiKit.LabelAt(panel, "advertiser", "", new Vector2(196, 58), new Vector2(180, 24), 18f, UiKit.Muted, TextAnchor.MiddleLeft);
+        ad.adHeadline.Wrap = false;
+        ad.adAdvertiser.Wrap = false;
+        // its press is the ad network's: the kit handles presses on the views registered with the ad
+        var install = UiKit.ButtonAt(panel, "install_button", "INSTALL", new Vector2(294, 93), new Vector2(112, 36), () => { }, UiKit.Green, 20f);
         ad.Button = install.GameObject;
         ad.adCallToAction = install.GetComponentInChildren<Text>(includeInactive: true);
         ad.adImage = icon.GameObject;
         panel.SetActive(true);
         return ad;
+    }
+
+    public static readonly Vector2 NativeIconTileSize = new(140, 150);
+
+    /// <summary>
+    /// A house icon tile at a canvas point of a full-size parent: one game's icon and name (the
+    /// built-in ones until the downloads arrive), pressed to open that game's store page, with a
+    /// small sponsored mark that opens the ad network's privacy page.
+    /// </summary>
+    public static native_icon_ad NativeIconTile(GameObject parent, Vector2 centre)
+    {
+        var size = NativeIconTileSize;
+        native_icon_ad? tile = null;
+        var button = UiKit.ButtonAt(parent, "native_icon_ad", "", centre, size, () => tile!.open_link(), UiKit.Navy, 20f);
+        var go = button.GameObject;
+        // a small rounding, so the marks in its corners stay on the tile
+        go.GetComponent<Image>()!.CornerRadius = 16f;
+        go.SetActive(false);
+        tile = go.AddComponent<native_icon_ad>();
+        var iconRect = UIBuild.Rect(go, "icon").At(Vector2.Zero, new Vector2(80, 80), new Vector2(size.X / 2, 60), new Vector2(0.5f, 0.5f));
+        tile.icon = iconRect.GameObject.AddComponent<RawImage>();
+        tile.icon.RaycastTarget = false;
+        tile.game_name = UiKit.LabelAt(go, "game_name", "", new Vector2(size.X / 2, 124), new Vector2(size.X - 8, 34), 18f);
+        tile.game_name.Wrap = false;
+        UiKit.ButtonAt(go, "sponsored_button", "i", new Vector2(size.X - 16, 16), new Vector2(24, 24), () => tile.open_sponsored_link(), UiKit.Muted, 16f);
+        UiKit.LabelAt(go, "ad_badge", "Ad", new Vector2(18, 14), new Vector2(30, 20), 14f, UiKit.Gold);
+        foreach (var (i, g) in Games.Select((g, i) => (i, g)))
+        {
+            tile.game_images.Add(Icons.Value[i]);
+            tile.game_names.Add(g.Name);
+            tile.games_links.Add(g.Link);
+        }
+        go.SetActive(true);
+        return tile;
     }
 
     private static Texture2D Poster(string name, Color32 colour, int seed)
@@ -125,7 +163,7 @@ public static class HouseAdsBuilder
 
     private static Texture2D Icon(string name, Color32 colour)
     {
-        const int n = 48;
+        const int n = 96;
         var t = new Texture2D(name, n, n);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)

@@ -26,6 +26,10 @@ public static class MainMenuSceneBuilder
     public static readonly Vector2 RateButtonCentre = RowCentre(3);
     public static readonly Vector2 ShareButtonCentre = RowCentre(4);
     public static readonly Vector2 TopGamesButtonCentre = RowCentre(5);
+    /// <summary>The AdMob native ad on the main panel: left, between the logo and the icon row.</summary>
+    public static readonly Vector2 NativeAdCentre = new(220, 470);
+    /// <summary>The house icon tile on the main panel: right, between the balance and the play button.</summary>
+    public static readonly Vector2 HouseIconCentre = new(1150, 196);
     public static readonly Vector2 BackButtonCentre = new(110, 52);
     public static readonly Vector2 BackButtonSize = new(180, 76);
     /// <summary>Levels per page of the grid: two rows of five.</summary>
@@ -178,6 +182,11 @@ public static class MainMenuSceneBuilder
             }
         }
         UiKit.WantsPointer(panel, exit, play);
+
+        // the ads of the main panel: hidden until an AdMob native ad has come, and the maker's
+        // own games, which also asks the cross-promotion client for one more each time it shows
+        Ads.HouseAdsBuilder.NativeAdPanel(panel, NativeAdCentre);
+        Ads.HouseAdsBuilder.NativeIconTile(panel, HouseIconCentre);
         return panel;
     }
 

@@ -224,7 +224,7 @@ public sealed class SimulatedAdMobKit : IAdMobKit
             var record = _net.Record(Network, "native", _unit, request);
             _net.AnswerLoad(record, _unit, m => OnAdFailedToLoad?.Invoke(m), outcome =>
             {
-                var ad = new NativeAd(record);
+                var ad = new NativeAd(_net.World, record);
                 record.Note("loaded", "native ad loaded");
                 OnNativeAdLoaded?.Invoke(ad);
                 if (outcome == LoadOutcome.Twice) OnNativeAdLoaded?.Invoke(ad);
@@ -232,16 +232,28 @@ public sealed class SimulatedAdMobKit : IAdMobKit
         }
     }
 
-    /// <summary>A simulated native ad: a drawn icon and AdChoices mark, a headline, a call to action and an advertiser.</summary>
+    /// <summary>
+    /// A simulated native ad: a drawn icon and AdChoices mark, a headline, a call to action and an
+    /// advertiser. Like the real kit, it handles the presses on the views registered with it: a
+    /// press opens the advertised game's store page (and the AdChoices mark the ad network's page).
+    /// </summary>
     public sealed class NativeAd : IAdMobNativeAd
     {
+        public const string StoreLink = "https://play.google.com/store/apps/details?id=com.nightroad.streetchase3";
+        public const string AdChoicesLink = "https://adssettings.google.com/whythisad";
+
         private static readonly Lazy<Texture2D> Icon = new(() => Square("native_icon", 64, UiKit.PoliceRed, UiKit.Gold));
         private static readonly Lazy<Texture2D> Choices = new(() => Square("native_adchoices", 16, new Color32(80, 170, 230), Color32.White));
+        private readonly World _world;
         private readonly AdRecord _record;
 
         public List<GameObject> Registered { get; } = new();
 
-        internal NativeAd(AdRecord record) => _record = record;
+        internal NativeAd(World world, AdRecord record)
+        {
+            _world = world;
+            _record = record;
+        }
 
         private static Texture2D Square(string name, int n, Color32 fill, Color32 mark)
         {
@@ -262,17 +274,57 @@ public sealed class SimulatedAdMobKit : IAdMobKit
         public string GetCallToActionText() => "INSTALL";
         public string GetAdvertiserText() => "Night Road Games";
 
-        private bool Register(GameObject view, string what)
+        private bool Register(GameObject view, string what, string link)
         {
             Registered.Add(view);
             _record.Note("shown", what + " registered");
+            // the press goes to the button the view sits on, or to the view itself; one hook per
+            // view, so an ad that replaces another takes its views over instead of adding a press
+            var hook = view.GetComponent<NativeAdView>() ?? view.AddComponent<NativeAdView>();
+            hook.Take(this, what, link);
             return true;
         }
 
-        public bool RegisterIconImageGameObject(GameObject view) => Register(view, "icon");
-        public bool RegisterAdChoicesLogoGameObject(GameObject view) => Register(view, "AdChoices");
-        public bool RegisterHeadlineTextGameObject(GameObject view) => Register(view, "headline");
-        public bool RegisterCallToActionGameObject(GameObject view) => Register(view, "call to action");
-        public bool RegisterAdvertiserTextGameObject(GameObject view) => Register(view, "advertiser");
+        internal void Clicked(string what, string link)
+        {
+            _record.Note("clicked", what + " pressed");
+            _world.App.OpenURL(link);
+        }
+
+        public bool RegisterIconImageGameObject(GameObject view) => Register(view, "icon", StoreLink);
+        public bool RegisterAdChoicesLogoGameObject(GameObject view) => Register(view, "AdChoices", AdChoicesLink);
+        public bool RegisterHeadlineTextGameObject(GameObject view) => Register(view, "headline", StoreLink);
+        public bool RegisterCallToActionGameObject(GameObject view) => Register(view, "call to action", StoreLink);
+        public bool RegisterAdvertiserTextGameObject(GameObject view) => Register(view, "advertiser", StoreLink);
+    }
+
+    /// <summary>On a view registered with a native ad: hands its presses to the ad now shown there.</summary>
+    public sealed class NativeAdView : Component
+    {
+        private NativeAd? _ad;
+        private string _what = "";
+        private string _link = "";
+        private bool _hooked;
+
+        public NativeAd? Ad => _ad;
+
+        internal void Take(NativeAd ad, string what, string link)
+        {
+            _ad = ad;
+            _what = what;
+            _link = link;
+            if (_hooked) return;
+            _hooked = true;
+            var button = GameObject.GetComponentInParent<Button>();
+            if (button == null)
+            {
+                button = GameObject.AddComponent<Button>();
+                // a label takes no touches of its own
+                if (GameObject.GetComponent<Graphic>() is { } g) g.RaycastTarget = true;
+            }
+            button.OnClick.AddListener(Press);
+        }
+
+        private void Press() => _ad?.Clicked(_what, _link);
     }
 }

@@ -28,7 +28,8 @@ public sealed class AdsRun
     public int HouseInterstitials;
     public int HouseBanners;
 
-    public AdsRun(int consent = 1, bool development = false, bool online = true, AdSimulationConfig? config = null, AdScript? script = null)
+    public AdsRun(int consent = 1, bool development = false, bool online = true, AdSimulationConfig? config = null, AdScript? script = null,
+        Action<PrefStore>? store = null)
     {
         if (script != null)
         {
@@ -37,6 +38,7 @@ public sealed class AdsRun
         }
         var prefs = PrefStore.InMemory();
         prefs.SetInt(PrefKeys.PlayerConsent, consent);
+        store?.Invoke(prefs);
         Host = new HeadlessHost(new WorldOptions { Prefs = prefs, App = new Application { LinkOpener = new RecordingLinkOpener(), InternetReachable = online, IsDevelopmentBuild = development } });
         Network = new SimulatedAdNetwork(World, config ?? new AdSimulationConfig { Default = new PlacementBehaviour(1.0, 0, 0, null) }, Script);
         AdMob = new SimulatedAdMobKit(Network);
