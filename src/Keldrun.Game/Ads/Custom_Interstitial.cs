@@ -82,9 +82,12 @@ public sealed class Custom_Interstitial : Component
         }
         TimerImageObj?.SetActive(true);
         int n = World.Session.Get_Data_From_Server.inst_counter;
-        if (n == 5) n = World.Random.Range(1, 5);
+        // past the four downloaded slots (pictures still on their way when the next house ad
+        // asked for one more can count beyond five) one of those four is drawn
+        if (n >= 5) n = World.Random.Range(1, 5);
         random_number_for_links = n;
-        server_obj ??= FindServer();
+        // a client destroyed since it was found counts as missing: nothing is counted or fetched
+        if (server_obj == null || server_obj.IsDestroyed) server_obj = FindServer();
         if (server_obj != null)
         {
             string link = server_obj.get_inst_link(n);

@@ -55,9 +55,9 @@ public sealed class AdOverlay : Component
 
     private void Draw(GameObject canvas, string network, string placement)
     {
-        var back = UIBuild.Panel(canvas, "backdrop", new Color32(8, 10, 22, 255));
+        // the backdrop is the night sky itself: one full-screen fill fewer for the software rasteriser
+        var back = UIBuild.Panel(canvas, "backdrop", new Color32(32, 22, 70, 255));
         // the advertised game: a night road, a car's lights and a title
-        UiKit.ShapeAt(back, "sky", new Vector2(640, 250), new Vector2(1280, 500), new Color32(32, 22, 70), 0f);
         UiKit.ShapeAt(back, "sun", new Vector2(640, 330), new Vector2(300, 300), new Color32(255, 120, 60, 230), 150f);
         UiKit.ShapeAt(back, "road", new Vector2(640, 610), new Vector2(1280, 220), new Color32(24, 24, 30), 0f);
         for (int i = 0; i < 6; i++)

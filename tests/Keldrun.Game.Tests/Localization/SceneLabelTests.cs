@@ -13,11 +13,15 @@ public class SceneLabelTests
     /// <summary>Texts that stay as they are in every language: the game's name, marks and counts the game writes.</summary>
     private static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
     {
-        "KELDRUN", "K", "P O L I C E", "II", "$", "+", ":",
+        "KELDRUN", "K", "P O L I C E", "II", "$", "+", ":", "i",
     };
 
-    /// <summary>Labels the first-person kit's HUD writes itself (compass points, the weapon name it asks the game for, range tallies).</summary>
-    private static readonly string[] KitLabels = { "weapon", "totals", "label_" };
+    /// <summary>
+    /// Labels the first-person kit's HUD writes itself (compass points, the weapon name it asks the
+    /// game for, range tallies), and the names of the maker's games on the house ads, which come
+    /// from the cross-promotion server as they are.
+    /// </summary>
+    private static readonly string[] KitLabels = { "weapon", "totals", "label_", "game_name" };
 
     /// <summary>The language panel writes each language's name in that language, whatever the one in use.</summary>
     private const string OwnNameLabel = "language_name";

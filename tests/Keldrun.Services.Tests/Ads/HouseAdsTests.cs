@@ -57,6 +57,29 @@ public class HouseAdsTests
         Assert.Equal(taken ? link : HouseAdsBuilder.Games[2].Link, Assert.Single(OpenedLinks(run)));
     }
 
+    [Theory]
+    [InlineData(0, new[] { 0 })]
+    [InlineData(3, new[] { 3 })]
+    [InlineData(4, new[] { 4 })]
+    [InlineData(5, new[] { 1, 2, 3, 4 })]
+    [InlineData(6, new[] { 1, 2, 3, 4 })]
+    public void TheSlotShown_IsTheNumberOfPicturesDownloaded_AndPastFourOneOfTheFirstFour(int downloaded, int[] slots)
+    {
+        var run = new AdsRun();
+        var inst = Interstitial(run);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            // the prefetch after each one would raise the count: it is held where the case puts it
+            run.World.Session.Get_Data_From_Server.inst_counter = downloaded;
+            inst.Show_Custom_Interstitial();
+            seen.Add(inst.random_number_for_links);
+            Assert.Same(inst.inst_images[inst.random_number_for_links], inst.inst_bg!.Texture);
+            inst.UI_Close_btn();
+        }
+        Assert.Equal(slots, seen.Order());
+    }
+
     private static IReadOnlyList<string> OpenedLinks(AdsRun run) =>
         ((Keldrun.Engine.App.RecordingLinkOpener)run.World.App.LinkOpener).Opened;
 
