@@ -8,9 +8,16 @@ namespace Keldrun.Engine.Raylib;
 /// losing its own depth order. Raylib offers a colour-and-depth clear only, so glClear is
 /// taken from the system's GL dispatch library, which routes it to the current context.
 /// </summary>
+/// <remarks>
+/// Stencil is cleared with depth although nothing uses it: depth and stencil share one word a
+/// pixel, and a software rasteriser clears the depth alone with a read-modify-write loop over
+/// every pixel (a sixth of a frame's CPU, measured), the pair with a plain fill.
+/// </remarks>
 internal static unsafe class GlDepth
 {
     private const uint DepthBufferBit = 0x00000100;
+    private const uint StencilBufferBit = 0x00000400;
+    private const uint ColorBufferBit = 0x00004000;
     private static delegate* unmanaged<uint, void> _glClear;
     private static bool _looked;
 
@@ -28,8 +35,22 @@ internal static unsafe class GlDepth
         if (!Available) return false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask(); // a masked depth buffer ignores the clear
-        _glClear(DepthBufferBit);
+        _glClear(DepthBufferBit | StencilBufferBit);
         return true;
+    }
+
+    /// <summary>Colour, depth and stencil in one clear; raylib's own clear when glClear cannot be found.</summary>
+    public static void ClearAll(Color color)
+    {
+        if (!Available)
+        {
+            Raylib_cs.Raylib.ClearBackground(color);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        _glClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
     }
 
     private static void Look()

@@ -5,57 +5,86 @@ using RL = Raylib_cs.Raylib;
 namespace Keldrun.Engine.Raylib;
 
 /// <summary>
-/// The one shader every mesh is drawn with: vertex colour times the material tint, a
-/// Lambert sun plus ambient, up to <see cref="MaxPointLights"/> point lights with a smooth
-/// fall-off to zero at their range, emission, and linear distance fog. Uniform locations are
-/// looked up once.
+/// The mesh shaders: vertex colour times the material tint, a Lambert sun plus ambient,
+/// emission, and linear distance fog. Two kinds, each with a per-draw and an instanced form:
+/// <list type="bullet">
+/// <item>vertex-lit (<see cref="PointLights"/> false): the sun, ambient and emission are
+/// worked out once per vertex, so a pixel only interpolates its colour and adds fog. The meshes
+/// are faceted (a normal per face), so the picture is the same as lighting every pixel, at a
+/// fraction of the rasteriser's cost;</item>
+/// <item>pixel-lit: everything per pixel, plus up to <see cref="MaxPointLights"/> point lights
+/// with a smooth fall-off to zero at their range. Used only for meshes a light reaches.</item>
+/// </list>
+/// Uniform locations are looked up once; unchanged per-draw values are not sent again.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 4;
 
-    private const string VertexSource = """
+    // the instanced form reads its model matrix from a per-instance attribute, the other from matModel
+    private static string VertexSource(bool pointLights, bool instanced) => $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        {{(instanced ? "in mat4 instanceTransform;" : "")}}
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
         uniform vec3 toSun;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int lightCount;
-        uniform vec4 lightPosRange[4];
-        uniform vec3 lightColor[4];
         uniform float emission;
         uniform int unlit;
+        out vec3 fragToEye;
+        out vec4 fragColor;
+        {{(pointLights ? "out vec3 fragPosition;\nout vec3 fragNormal;\nout vec4 fragBase;" : "")}}
+        void main()
+        {
+            mat4 model = {{(instanced ? "instanceTransform" : "matModel")}};
+            vec3 world = vec3(model * vec4(vertexPosition, 1.0));
+            vec3 n = normalize({{(instanced ? "mat3(model)" : "mat3(matNormal)")}} * vertexNormal);
+            vec4 base = vertexColor * colDiffuse;
+            vec3 light = unlit != 0 ? vec3(1.0) : ambientColor + sunColor * max(dot(n, toSun), 0.0) + vec3(emission);
+            fragColor = vec4(base.rgb * light, base.a);
+            fragToEye = world - viewPos;
+            {{(pointLights ? "fragPosition = world;\nfragNormal = n;\nfragBase = base;" : "")}}
+            gl_Position = {{(instanced ? "mvp * model" : "mvp")}} * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private static string FragmentSource(bool pointLights) => $$"""
+        #version 330
+        in vec3 fragToEye;
+        in vec4 fragColor;
+        {{(pointLights ? "in vec3 fragPosition;\nin vec3 fragNormal;\nin vec4 fragBase;" : "")}}
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        {{(pointLights ? PixelUniforms : "")}}
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 color = base.rgb;
+            vec3 color = fragColor.rgb;
+            {{(pointLights ? PointLightBlock : "")}}
+            float fog = clamp((length(fragToEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog), fragColor.a);
+        }
+        """;
+
+    private const string PixelUniforms = """
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform float emission;
+        uniform int unlit;
+        uniform int lightCount;
+        uniform vec4 lightPosRange[4];
+        uniform vec3 lightColor[4];
+        """;
+
+    private const string PointLightBlock = """
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
@@ -68,11 +97,8 @@ internal sealed unsafe class LitShader : IDisposable
                     float k = clamp(1.0 - dist / max(lightPosRange[i].w, 0.001), 0.0, 1.0);
                     light += lightColor[i] * (k * k) * max(dot(n, d / max(dist, 0.0001)), 0.0);
                 }
-                color = base.rgb * light;
+                color = fragBase.rgb * light;
             }
-            float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog), base.a);
-        }
         """;
 
     private readonly int _toSun, _sunColor, _ambient, _viewPos, _fogColor, _fogRange;
@@ -82,11 +108,19 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader { get; }
     public bool IsValid { get; }
+    public bool PointLights { get; }
+    public bool Instanced { get; }
 
-    public LitShader()
+    public LitShader(bool pointLights, bool instanced)
     {
-        Shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
-        IsValid = RL.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        PointLights = pointLights;
+        Instanced = instanced;
+        var shader = RL.LoadShaderFromMemory(VertexSource(pointLights, instanced), FragmentSource(pointLights));
+        IsValid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        // raylib 5.5 feeds the instance matrices to the attribute at the model matrix's slot
+        if (IsValid && instanced)
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(shader, "instanceTransform");
+        Shader = shader;
         _toSun = Loc("toSun");
         _sunColor = Loc("sunColor");
         _ambient = Loc("ambientColor");
@@ -102,6 +136,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     private int Loc(string name) => RL.GetShaderLocation(Shader, name);
 
+    /// <summary><paramref name="fogRange"/> is the fog's start and end distance.</summary>
     public void SetFrame(Vector3 toSun, Vector3 sunColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
     {
         SetVec3(_toSun, toSun);
@@ -109,11 +144,14 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(_ambient, ambient);
         SetVec3(_viewPos, viewPos);
         SetVec3(_fogColor, fogColor);
-        RL.SetShaderValue(Shader, _fogRange, &fogRange, ShaderUniformDataType.Vec2);
+        // start and 1 / length: a multiply per pixel instead of a divide
+        var fog = new Vector2(fogRange.X, 1f / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
+        RL.SetShaderValue(Shader, _fogRange, &fog, ShaderUniformDataType.Vec2);
     }
 
     public void SetLights(int count, Vector4[] posRange, Vector3[] color)
     {
+        if (!PointLights) return;
         RL.SetShaderValue(Shader, _lightCount, &count, ShaderUniformDataType.Int);
         if (count == 0) return;
         fixed (Vector4* p = posRange) RL.SetShaderValueV(Shader, _lightPosRange, p, ShaderUniformDataType.Vec4, count);

@@ -38,6 +38,7 @@ public sealed unsafe class RaylibHost : GameHost
     /// <summary>Mesh renderers drawn and culled in the last frame.</summary>
     public int DrawnRenderers => _scene.DrawnLastFrame;
     public int CulledRenderers => _scene.CulledLastFrame;
+    internal SceneRenderer SceneRenderer => _scene;
     /// <summary>Managed bytes the last frame's drawing allocated (meant to stay 0).</summary>
     public long LastDrawAllocatedBytes { get; private set; }
 
@@ -105,7 +106,7 @@ public sealed unsafe class RaylibHost : GameHost
         if (_renderScale < 1f && !_targetFailed && EnsureTarget())
         {
             RL.BeginTextureMode(_target);
-            RL.ClearBackground(skyColor);
+            GlDepth.ClearAll(skyColor);
             _scene.Draw(World);
             RL.EndTextureMode();
             // a render texture is stored bottom-up: the source rectangle's negative height flips it
@@ -115,7 +116,7 @@ public sealed unsafe class RaylibHost : GameHost
         }
         else
         {
-            RL.ClearBackground(skyColor);
+            GlDepth.ClearAll(skyColor);
             _scene.Draw(World);
         }
         _ui.Draw(World);

@@ -14,7 +14,9 @@ namespace Keldrun.Engine.Raylib;
 /// writes, then line renderers, then the first-person overlay over a cleared depth buffer.
 /// Opaque renderers go near to far, so the depth test rejects hidden fragments before the lit
 /// shader runs for them (a software rasteriser spends most of the frame there). Renderers
-/// outside the view frustum are skipped. Lists are reused from frame to frame.
+/// outside the view frustum are skipped. A renderer no point light reaches is drawn with the
+/// vertex-lit shader (sun, ambient and emission per vertex, fog per pixel); only those a light's
+/// range touches pay for per-pixel lighting. Lists are reused from frame to frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -24,42 +26,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const float OverlayFar = 50f;
 
     private readonly Logger _log;
-    private readonly LitShader _shader;
+    private readonly LitShader _vertexLit;
+    private readonly LitShader _pixelLit;
+    private readonly LitShader[] _shaders;
+    private uint _currentShader;
     private readonly GpuMeshCache _meshes;
     private RlMaterial _material;
-    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
-    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _transparent = new();
+    private readonly List<Item> _opaque = new();
+    private readonly List<Item> _transparent = new();
     private readonly List<MeshRenderer> _overlay = new();
-    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _overlayTransparent = new();
+    private int _lightCount;
+    private readonly List<Item> _overlayTransparent = new();
     private readonly Vector4[] _lightPos = new Vector4[LitShader.MaxPointLights];
     private readonly Vector3[] _lightColor = new Vector3[LitShader.MaxPointLights];
     private readonly float[] _lightDist = new float[LitShader.MaxPointLights];
     private readonly Vector4[] _planes = new Vector4[6];
     private bool _warnedDepth;
 
+    /// <summary>A renderer to draw: its sort key, its world matrix, and whether a point light reaches it.</summary>
+    private readonly record struct Item(float Distance, MeshRenderer Renderer, Matrix4x4 World, bool Lit);
+
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Of <see cref="DrawnLastFrame"/>, those drawn with per-pixel point lights.</summary>
+    public int PixelLitLastFrame { get; private set; }
+    /// <summary>Every renderer drawn with per-pixel lighting, as before point lights were limited to their reach (for comparing pictures).</summary>
+    internal bool AllPixelLit { get; set; }
     public int CulledLastFrame { get; private set; }
 
     // a Comparison, not a Comparer: List.Sort(IComparer) makes a new delegate of the comparer's Compare on every call
-    private static readonly Comparison<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> FarFirst =
+    private static readonly Comparison<Item> FarFirst =
         static (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> NearFirst =
+    private static readonly Comparison<Item> NearFirst =
         static (a, b) => a.Distance.CompareTo(b.Distance);
 
     public SceneRenderer(Logger log, GpuMeshCache meshes)
     {
         _log = log;
         _meshes = meshes;
-        _shader = new LitShader();
+        _pixelLit = new LitShader(pointLights: true, instanced: false);
+        _vertexLit = new LitShader(pointLights: false, instanced: false);
+        _shaders = new[] { _pixelLit, _vertexLit };
         _material = RL.LoadMaterialDefault();
-        if (_shader.IsValid) _material.Shader = _shader.Shader;
-        else log.Error("The lit shader did not compile; meshes are drawn unlit with raylib's default shader");
+        if (!_pixelLit.IsValid) log.Error("The lit shader did not compile; meshes are drawn unlit with raylib's default shader");
+        else if (!_vertexLit.IsValid) log.Error("The vertex-lit shader did not compile; every mesh is lit per pixel");
+    }
+
+    /// <summary>The shader for a renderer, or null for raylib's default one (no lit shader compiled).</summary>
+    private LitShader? ShaderFor(bool lit)
+    {
+        if (!lit && !AllPixelLit && _vertexLit.IsValid) return _vertexLit;
+        return _pixelLit.IsValid ? _pixelLit : null;
     }
 
     public void Draw(World world)
     {
         DrawnLastFrame = 0;
         CulledLastFrame = 0;
+        PixelLitLastFrame = 0;
         var rw = world.Rendering;
         var cam = rw.MainCamera;
         if (cam == null) return;
@@ -78,12 +101,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(new Camera3D { Position = camPos, Target = camPos + forward, Up = up, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
-        foreach (var (_, r, m) in _opaque) DrawRenderer(r, m);
+        foreach (var item in _opaque) DrawRenderer(item.Renderer, item.World, item.Lit);
         if (_transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (_, r, m) in _transparent) DrawRenderer(r, m);
+            foreach (var item in _transparent) DrawRenderer(item.Renderer, item.World, item.Lit);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -106,17 +129,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in _overlay)
         {
             var m = r.Transform.LocalToWorld;
+            var mesh = r.Mesh!;
+            var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+            bool lit = LightReaches(center, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m));
             if (r.Material is { Transparent: true })
-                _overlayTransparent.Add((Vector3.DistanceSquared(m.Translation, camPos), r, m));
+                _overlayTransparent.Add(new Item(Vector3.DistanceSquared(m.Translation, camPos), r, m, lit));
             else
-                DrawRenderer(r, m);
+                DrawRenderer(r, m, lit);
         }
         if (_overlayTransparent.Count > 0)
         {
             _overlayTransparent.Sort(FarFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (_, r, m) in _overlayTransparent) DrawRenderer(r, m);
+            foreach (var item in _overlayTransparent) DrawRenderer(item.Renderer, item.World, item.Lit);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -147,21 +173,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
+            bool lit = LightReaches(center, radius);
             if (r.Material is { Transparent: true })
-                _transparent.Add((Vector3.DistanceSquared(center, camPos), r, m));
+                _transparent.Add(new Item(Vector3.DistanceSquared(center, camPos), r, m, lit));
             else
-                _opaque.Add((Vector3.Dot(center - camPos, forward), r, m));
+                _opaque.Add(new Item(Vector3.Dot(center - camPos, forward), r, m, lit));
         }
         if (_opaque.Count > 1) _opaque.Sort(NearFirst);
         if (_transparent.Count > 1) _transparent.Sort(FarFirst);
     }
 
-    private void DrawRenderer(MeshRenderer r, Matrix4x4 world)
+    /// <summary>True when one of this frame's point lights reaches into the sphere.</summary>
+    private bool LightReaches(Vector3 center, float radius)
+    {
+        for (int i = 0; i < _lightCount; i++)
+        {
+            var l = _lightPos[i];
+            float reach = radius + l.W;
+            if (Vector3.DistanceSquared(center, new Vector3(l.X, l.Y, l.Z)) < reach * reach) return true;
+        }
+        return false;
+    }
+
+    private void DrawRenderer(MeshRenderer r, Matrix4x4 world, bool lit)
     {
         var gpu = _meshes.Get(r.Mesh!);
         if (gpu == null) return;
         var mat = r.Material;
-        _shader.SetMaterial(mat?.Unlit ?? false, mat?.Emission ?? 0f);
+        var shader = ShaderFor(lit);
+        if (shader != null)
+        {
+            if (shader.Shader.Id != _currentShader)
+            {
+                _material.Shader = shader.Shader;
+                _currentShader = shader.Shader.Id;
+            }
+            shader.SetMaterial(mat?.Unlit ?? false, mat?.Emission ?? 0f);
+            if (shader.PointLights) PixelLitLastFrame++;
+        }
         var tint = mat?.Tint ?? Color32.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
         // raylib keeps matrices transposed relative to System.Numerics
@@ -202,8 +251,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var s = rw.Settings;
         var sunDir = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
-        _shader.SetFrame(-sunDir, Rgb(s.SunColor) * s.SunIntensity, Rgb(s.AmbientColor), camPos, Rgb(s.FogColor),
-            new Vector2(s.FogStart, MathF.Min(s.FogEnd, far)));
+        foreach (var shader in _shaders)
+            if (shader.IsValid)
+                shader.SetFrame(-sunDir, Rgb(s.SunColor) * s.SunIntensity, Rgb(s.AmbientColor), camPos, Rgb(s.FogColor),
+                    new Vector2(s.FogStart, MathF.Min(s.FogEnd, far)));
 
         // the nearest lights to the camera matter most on screen
         int n = 0;
@@ -226,7 +277,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightPos[slot] = new Vector4(p, l.Range);
             _lightColor[slot] = Rgb(l.Color) * l.Intensity;
         }
-        _shader.SetLights(n, _lightPos, _lightColor);
+        _lightCount = n;
+        foreach (var shader in _shaders)
+            if (shader.IsValid) shader.SetLights(n, _lightPos, _lightColor);
     }
 
     private static Vector3 Rgb(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
@@ -275,8 +328,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        // the material's shader is ours and unloaded with it; its map array belongs to raylib
+        // the material's shaders are ours and unloaded with them; its map array belongs to raylib
         RL.MemFree(_material.Maps);
-        _shader.Dispose();
+        foreach (var shader in _shaders) shader.Dispose();
     }
 }

@@ -180,6 +180,30 @@ public sealed class MeshBuilder
         AddQuad(center - right - up, center + right - up, center + right + up, center - right + up, color, doubleSided);
     }
 
+    /// <summary>
+    /// An upward-facing rectangle at height <paramref name="y"/> over x0..x1, z0..z1, cut where
+    /// it crosses a multiple of <paramref name="cell"/> on either axis: each piece then falls in
+    /// one ground tile (<see cref="BuildTiled"/>), so a large floor is culled, sorted and lit by
+    /// nearby lights tile by tile instead of as one screen-filling pair of triangles.
+    /// </summary>
+    public void AddFloorCells(float x0, float z0, float x1, float z1, float y, float cell, Color32 color)
+    {
+        if (!(cell > 0f)) throw new ArgumentOutOfRangeException(nameof(cell), cell, "must be positive");
+        if (x1 < x0) (x0, x1) = (x1, x0);
+        if (z1 < z0) (z0, z1) = (z1, z0);
+        for (float xa = x0; xa < x1;)
+        {
+            float xb = MathF.Min(x1, (MathF.Floor(xa / cell) + 1f) * cell);
+            for (float za = z0; za < z1;)
+            {
+                float zb = MathF.Min(z1, (MathF.Floor(za / cell) + 1f) * cell);
+                AddQuad(new Vector3(xa, y, zb), new Vector3(xb, y, zb), new Vector3(xb, y, za), new Vector3(xa, y, za), color);
+                za = zb;
+            }
+            xa = xb;
+        }
+    }
+
     /// <summary>A flat triangle a→b→c, counter-clockwise seen from its front.</summary>
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color32 color, bool doubleSided = false)
     {

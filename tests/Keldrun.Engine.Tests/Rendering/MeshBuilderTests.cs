@@ -301,6 +301,39 @@ public class MeshBuilderTests
         Assert.True(sphere.VertexCount < sphere.Indices.Length, "shared vertices stay shared within a tile");
     }
 
+    [Theory]
+    [InlineData(-100f, -100f, 100f, 100f, 20f, 100)] // a level's ground slab: whole tiles only
+    [InlineData(-56f, -4.1f, 56f, -3.9f, 20f, 6)]    // a long painted line across tiles
+    [InlineData(3f, 3f, 7f, 9f, 20f, 1)]             // inside one tile: one quad
+    [InlineData(7f, 9f, 3f, 3f, 20f, 1)]             // corners given the other way round
+    public void AddFloorCells_covers_the_rectangle_facing_up_with_no_piece_across_a_tile_edge(
+        float x0, float z0, float x1, float z1, float cell, int pieces)
+    {
+        var b = new MeshBuilder();
+        b.AddFloorCells(x0, z0, x1, z1, 0.5f, cell, Paint);
+        Mesh m = b.Build("floor");
+
+        Assert.Equal(pieces * 2, m.TriangleCount);
+        float area = 0f;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            Vector3 a = m.Vertices[m.Indices[t]], bb = m.Vertices[m.Indices[t + 1]], c = m.Vertices[m.Indices[t + 2]];
+            var cross = Vector3.Cross(bb - a, c - a);
+            Assert.True(cross.Y > 0f, $"triangle {t / 3} faces down");
+            area += cross.Y / 2f;
+            var centre = (a + bb + c) / 3f;
+            int tx = (int)MathF.Floor(centre.X / cell), tz = (int)MathF.Floor(centre.Z / cell);
+            foreach (var v in new[] { a, bb, c })
+            {
+                Assert.Equal(0.5f, v.Y);
+                Assert.InRange(v.X, tx * cell - 1e-3f, (tx + 1) * cell + 1e-3f);
+                Assert.InRange(v.Z, tz * cell - 1e-3f, (tz + 1) * cell + 1e-3f);
+            }
+        }
+        foreach (var n in m.Normals) Assert.Equal(Vector3.UnitY, n);
+        Assert.Equal(MathF.Abs((x1 - x0) * (z1 - z0)), area, 1);
+    }
+
     [Fact]
     public void Clear_empties_the_builder_and_resets_its_transform()
     {

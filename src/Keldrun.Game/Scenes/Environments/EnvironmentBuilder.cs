@@ -128,7 +128,15 @@ public sealed class EnvironmentBuilder
     /// <summary>The ground slab (top at y = 0) with its collider, on its own object tagged "Dirt".</summary>
     public void Ground(float halfSize, Color32 color)
     {
-        Mesh.AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(halfSize * 2f + 80f, 1f, halfSize * 2f + 80f), color);
+        // the slab's top in tile-sized pieces, its sides as a box without one (never seen from below)
+        float h = halfSize + 40f;
+        Mesh.AddFloorCells(-h, -h, h, h, 0f, TileSize, color);
+        for (int side = 0; side < 4; side++)
+        {
+            float sx = side switch { 0 => 1f, 1 => -1f, _ => 0f }, sz = side switch { 2 => 1f, 3 => -1f, _ => 0f };
+            // a hair inside the edge, so the sides fall in the outermost tiles rather than a row of their own
+            Mesh.AddQuad(new Vector3(sx * (h - 0.01f), -0.5f, sz * (h - 0.01f)), new Vector3(sx, 0f, sz), new Vector2(h * 2f, 1f), color);
+        }
         _groundColors.Add(color);
         var ground = Root.Scene.CreateObject("ground", Root.Transform);
         ground.Layer = KitLayers.World;
@@ -143,7 +151,7 @@ public sealed class EnvironmentBuilder
     {
         // a patch large enough to stand a soldier against counts as ground
         if (MathF.Abs(x1 - x0) * MathF.Abs(z1 - z0) >= LargePatchArea && !_groundColors.Contains(color)) _groundColors.Add(color);
-        Mesh.AddQuad(new Vector3((x0 + x1) / 2f, lift, (z0 + z1) / 2f), Vector3.UnitY, new Vector2(MathF.Abs(x1 - x0), MathF.Abs(z1 - z0)), color);
+        Mesh.AddFloorCells(x0, z0, x1, z1, lift, TileSize, color);
     }
 
     private const float LargePatchArea = 100f;

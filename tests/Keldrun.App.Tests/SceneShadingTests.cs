@@ -1,0 +1,135 @@
+using System.Numerics;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Raylib;
+using Keldrun.Engine.Rendering;
+
+namespace Keldrun.App.Tests;
+
+/// <summary>
+/// The 3D picture drawn by the real renderer in a window (Xvfb, Mesa's software GL): meshes no
+/// point light reaches are lit per vertex, and the frame must match the one with every mesh lit
+/// per pixel, while a light still shows on the meshes it reaches.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class SceneShadingTests
+{
+    private static readonly Color32[] Palette =
+    {
+        new(200, 70, 60), new(70, 130, 210), new(230, 190, 70), new(90, 180, 110), new(220, 220, 220),
+    };
+
+    /// <summary>A yard of turned boxes over a floor, fog over the far ones, a lamp by the nearest, a glowing and an unlit box.</summary>
+    private static GameObject BuildYard(Scene scene)
+    {
+        var world = scene.World;
+        world.Rendering.Settings = new RenderSettings { FogStart = 8f, FogEnd = 40f };
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0f, 3f, 8f);
+        cam.Transform.LookAt(new Vector3(0f, 0.5f, -4f));
+        cam.AddComponent<Camera>();
+
+        var floor = new MeshBuilder();
+        floor.AddFloorCells(-60f, -60f, 60f, 60f, 0f, 20f, new Color32(96, 120, 84));
+        Add(scene, "floor", floor.Build("floor"), new Material("floor"), Vector3.Zero, 0f);
+        for (int i = 0; i < 24; i++)
+        {
+            var b = new MeshBuilder(24);
+            b.AddBoxShaded(Vector3.Zero, Vector3.One, Palette[i % Palette.Length]);
+            var material = (i % 7) switch
+            {
+                3 => new Material("glow") { Emission = 0.4f },
+                5 => new Material("flat") { Unlit = true },
+                6 => new Material("tinted") { Tint = new Color32(255, 200, 180) },
+                _ => new Material("box"),
+            };
+            Add(scene, "box" + i, b.Build("box" + i), material,
+                new Vector3((i % 6 - 2.5f) * 2.4f, 0.5f, 2f - (i / 6) * 7f), 0.5f + i * 0.41f);
+        }
+        var lamp = scene.CreateObject("lamp");
+        lamp.Transform.Position = new Vector3(-1.2f, 1.2f, 3.2f);
+        var light = lamp.AddComponent<PointLight>();
+        light.Range = 3.5f;
+        light.Intensity = 2f;
+        return lamp;
+    }
+
+    private static void Add(Scene scene, string name, Mesh mesh, Material material, Vector3 at, float yaw)
+    {
+        var go = scene.CreateObject(name);
+        go.Transform.Position = at;
+        go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0f, 0f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+    }
+
+    [SkippableFact]
+    public void VertexLitMeshes_LookAsIfLitPerPixel_AndTheLampStillLightsWhatItReaches()
+    {
+        Skip.If(VirtualDisplay.FindXvfb() == null, "Xvfb is not installed (scripts/test.sh installs it with apt-get)");
+        using var display = VirtualDisplay.Start(77, log: new StringWriter())
+                            ?? throw new InvalidOperationException("Xvfb is installed but would not start");
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        display.UseForThisProcess();
+        using var tmp = new TempDir();
+        try
+        {
+            var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+            GameObject? lamp = null;
+            world.Scenes.Register("yard", s => lamp = BuildYard(s));
+            using var host = new RaylibHost(world, new RaylibHostOptions
+            {
+                Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+            });
+            host.LoadFirstScene("yard");
+            var renderer = host.SceneRenderer;
+
+            PngImage Frame(string name)
+            {
+                var path = Path.Combine(tmp.Path, name + ".png");
+                host.RunFrame(path);
+                return PngImage.Load(path);
+            }
+
+            renderer.AllPixelLit = true;
+            var perPixel = Frame("per-pixel");
+            Assert.Equal(host.DrawnRenderers, renderer.PixelLitLastFrame);
+
+            renderer.AllPixelLit = false;
+            var mixed = Frame("mixed");
+            int drawn = host.DrawnRenderers, pixelLit = renderer.PixelLitLastFrame;
+            Assert.True(pixelLit > 0 && pixelLit <= 4, $"{pixelLit} of {drawn} meshes lit per pixel; the lamp reaches the floor tile and a box or two");
+
+            lamp!.SetActive(false);
+            var dark = Frame("no-lamp");
+            Assert.Equal(0, renderer.PixelLitLastFrame);
+
+            Assert.Equal((perPixel.Width, perPixel.Height), (mixed.Width, mixed.Height));
+            var (largest, _) = Compare(perPixel, mixed, 24);
+            Assert.True(largest <= 3, $"vertex lighting differs from per-pixel lighting by up to {largest} in a channel");
+            var (_, lampPixels) = Compare(mixed, dark, 24);
+            Assert.True(lampPixels > 400, $"only {lampPixels} pixels brighter with the lamp on");
+        }
+        finally
+        {
+            if (previous != null) Environment.SetEnvironmentVariable("DISPLAY", previous);
+        }
+    }
+
+    /// <summary>The largest difference in any colour channel, and how many pixels differ by more than <paramref name="threshold"/>.</summary>
+    private static (int Largest, int Over) Compare(PngImage a, PngImage b, int threshold)
+    {
+        int largest = 0, over = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
+        {
+            uint p = a.Pixels[i], q = b.Pixels[i];
+            int d = 0;
+            for (int shift = 0; shift < 32; shift += 8)
+                d = Math.Max(d, Math.Abs((int)((p >> shift) & 0xff) - (int)((q >> shift) & 0xff)));
+            largest = Math.Max(largest, d);
+            if (d > threshold) over++;
+        }
+        return (largest, over);
+    }
+}
