@@ -75,26 +75,125 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public bool HasGlyph(int codepoint) => _advance.ContainsKey(codepoint);
 
-    public static FontAtlas Load(Logger log)
+    /// <summary>Finds, rasterises and uploads the font on this thread (which must hold the window's GL context).</summary>
+    public static FontAtlas Load(Logger log) => Upload(Rasterise(log), log);
+
+    /// <summary>
+    /// The CPU half of <see cref="Load"/>: finds the font and rasterises its glyphs into an atlas
+    /// image, as raylib's LoadFontEx does, without touching GL, so it may run on any thread before
+    /// or while the window opens. Null when no font file was found.
+    /// </summary>
+    internal static Raster? Rasterise(Logger log)
     {
+        long start = Stopwatch.GetTimestamp();
         var path = FindFontFile(log);
-        if (path != null)
+        if (path == null) return null;
+        byte[] data;
+        try
         {
-            var codepoints = Codepoints();
-            var font = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Raster(path, null, null, default, 0, 0, $"cannot be read ({e.Message})");
+        }
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+            glyphs = RL.LoadFontData(file, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return new Raster(path, null, null, default, 0, 0, "has no glyphs raylib can read");
+        Rectangle* recs;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // as LoadFontEx leaves them: each glyph's image is its cut of the atlas (grey with alpha)
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+        }
+        return new Raster(path, glyphs, recs, atlas, codepoints.Length, Stopwatch.GetElapsedTime(start).TotalMilliseconds, null);
+    }
+
+    /// <summary>Makes the atlas texture from a raster (on the GL thread, after the window opened), or falls back to raylib's font.</summary>
+    internal static FontAtlas Upload(Raster? raster, Logger log)
+    {
+        if (raster == null)
+        {
+            log.Warning("No DejaVu Sans font found (install fonts-dejavu-core); using raylib's default font (Latin only)");
+            return new FontAtlas(RL.GetFontDefault(), "raylib default font", owned: false);
+        }
+        if (raster.Glyphs != null)
+        {
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = raster.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = raster.Glyphs,
+                Recs = raster.Recs,
+                Texture = RL.LoadTextureFromImage(raster.Atlas),
+            };
+            raster.ReleaseAtlas();
             if (RL.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                log.Info($"UI font: {path} ({font.GlyphCount} glyphs at {BaseSize} px, atlas {font.Texture.Width}x{font.Texture.Height})");
-                return new FontAtlas(font, path, owned: true);
+                log.Info($"UI font: {raster.Path} ({font.GlyphCount} glyphs at {BaseSize} px, atlas {font.Texture.Width}x{font.Texture.Height}, rasterised in {raster.Milliseconds:0} ms)");
+                return new FontAtlas(font, raster.Path, owned: true);
             }
-            log.Warning($"UI font '{path}' could not be loaded; using raylib's default font (Latin only)");
+            RL.UnloadFont(font);
         }
-        else
-        {
-            log.Warning("No DejaVu Sans font found (install fonts-dejavu-core); using raylib's default font (Latin only)");
-        }
+        log.Warning($"UI font '{raster.Path}' could not be loaded{(raster.Failure != null ? $" ({raster.Failure})" : "")}; using raylib's default font (Latin only)");
         return new FontAtlas(RL.GetFontDefault(), "raylib default font", owned: false);
+    }
+
+    /// <summary>Space around each glyph in the atlas, raylib's own for TTF fonts, so bilinear scaling never reads a neighbour.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Glyphs and their atlas image in native memory, made by <see cref="Rasterise"/>. Uploading
+    /// hands the glyphs and rectangles to the font (freed with it); one never uploaded is freed
+    /// by <see cref="Dispose"/>.
+    /// </summary>
+    internal sealed class Raster : IDisposable
+    {
+        public string Path { get; }
+        public GlyphInfo* Glyphs { get; private set; }
+        public Rectangle* Recs { get; private set; }
+        public Image Atlas { get; private set; }
+        public int Count { get; }
+        public double Milliseconds { get; }
+        /// <summary>Why there are no glyphs, when there are none.</summary>
+        public string? Failure { get; }
+
+        public Raster(string path, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, double milliseconds, string? failure)
+        {
+            Path = path;
+            Glyphs = glyphs;
+            Recs = recs;
+            Atlas = atlas;
+            Count = count;
+            Milliseconds = milliseconds;
+            Failure = failure;
+        }
+
+        public void ReleaseAtlas()
+        {
+            if (Atlas.Data != null) RL.UnloadImage(Atlas);
+            Atlas = default;
+            // the font owns the glyphs and rectangles now
+            Glyphs = null;
+            Recs = null;
+        }
+
+        public void Dispose()
+        {
+            if (Atlas.Data != null) RL.UnloadImage(Atlas);
+            Atlas = default;
+            if (Glyphs != null) RL.UnloadFontData(Glyphs, Count);
+            if (Recs != null) RL.MemFree(Recs);
+            Glyphs = null;
+            Recs = null;
+        }
     }
 
     internal static int[] Codepoints()

@@ -42,38 +42,57 @@ public sealed unsafe class RaylibHost : GameHost
     /// <summary>Managed bytes the last frame's drawing allocated (meant to stay 0).</summary>
     public long LastDrawAllocatedBytes { get; private set; }
 
-    /// <summary>Opens the window (resizable, 1280x720 by default) and loads the font and shader.</summary>
+    /// <summary>
+    /// Loads the font and shader into the window <see cref="OpenWindow"/> opened, or opens the
+    /// window first (resizable, 1280x720 by default).
+    /// </summary>
     public RaylibHost(World world, RaylibHostOptions? options = null) : base(world)
     {
         _options = options ?? new RaylibHostOptions();
+        if (!RL.IsWindowReady()) OpenWindow(_options, world.Log);
         RaylibLog.Attach(world.Log);
+        _framePeriod = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
+        _renderScale = float.IsFinite(_options.RenderScale) ? Math.Clamp(_options.RenderScale, 0.5f, 1f) : 1f;
+        World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
+        _font = _options.Font != null ? _options.Font.Finish(world.Log) : FontAtlas.Load(world.Log);
+        _scene = new SceneRenderer(world.Log, _meshes);
+        _ui = new UIRenderer(_font, _textures);
+        _previousMeasurer = world.UI.TextMeasurer;
+        world.UI.TextMeasurer = new RaylibTextMeasurer(_font);
+        world.Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, MSAA {(_options.Msaa ? "4x" : "off")}, vsync {(_options.VSync ? "on" : "off")}, 3D drawn at {_renderScale:0.##} of its size");
+    }
+
+    /// <summary>
+    /// Opens the window before its world exists, so the app can set the world up on another
+    /// thread meanwhile (opening a window and its GL context is most of a start-up's wait). The
+    /// host made next takes it over; <see cref="CloseWindow"/> closes it when none will be.
+    /// </summary>
+    public static void OpenWindow(RaylibHostOptions options, Logger log)
+    {
+        RaylibLog.Attach(log);
         var flags = (ConfigFlags)0;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
         {
-            RaylibLog.Detach(world.Log);
+            RaylibLog.Detach(log);
             throw new InvalidOperationException("The window could not be opened (is DISPLAY set to a running X server?)");
         }
         // Escape belongs to the game (pause), not to raylib's quit key
         RL.SetExitKey(KeyboardKey.Null);
         // the host paces frames itself, polling input while it waits (see WaitForNextFrame)
         RL.SetTargetFPS(0);
-        _framePeriod = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
-        _renderScale = float.IsFinite(_options.RenderScale) ? Math.Clamp(_options.RenderScale, 0.5f, 1f) : 1f;
         RL.SetWindowMinSize(320, 180);
-        World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
 
-        _font = FontAtlas.Load(world.Log);
-        _scene = new SceneRenderer(world.Log, _meshes);
-        _ui = new UIRenderer(_font, _textures);
-        _previousMeasurer = world.UI.TextMeasurer;
-        world.UI.TextMeasurer = new RaylibTextMeasurer(_font);
-        world.Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, MSAA {(_options.Msaa ? "4x" : "off")}, vsync {(_options.VSync ? "on" : "off")}, 3D drawn at {_renderScale:0.##} of its size");
+    /// <summary>Closes a window <see cref="OpenWindow"/> opened when no host will take it (the start was refused).</summary>
+    public static void CloseWindow()
+    {
+        if (RL.IsWindowReady()) RL.CloseWindow();
     }
 
     /// <summary>Opens the sound device for a world about to be made; a silent device when there is none.</summary>

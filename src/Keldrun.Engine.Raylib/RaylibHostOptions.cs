@@ -26,6 +26,8 @@ public sealed class RaylibHostOptions
     /// A software rasteriser's cost follows the pixels, so 0.75 draws about half of them.
     /// </summary>
     public float RenderScale { get; init; } = 1f;
+    /// <summary>The UI font, rasterised beforehand while the window opened; null loads it when the window is open.</summary>
+    public UiFontPreload? Font { get; init; }
 
     /// <summary>Uncapped frames with one fixed 1/60 s step each: what the render benchmark times.</summary>
     public static RaylibHostOptions Benchmark => new() { VSync = false, TargetFps = 0, LockStep = true };

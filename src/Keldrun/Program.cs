@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var startup = StartupTimer.StartAtMain();
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"keldrun: {error}");
@@ -35,10 +36,10 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
-        return Run(options);
+        return Run(options, startup);
     }
 
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options, StartupTimer? startup = null)
     {
         Keldrun.Game.Replay.ReplayFile? replay = null;
         if (options.Replay != null)
@@ -66,87 +67,47 @@ public static class Program
             return SetupFailed($"the log folder under '{dataDir}' cannot be written: {e.Message}");
         }
         log.WriteDebug = options.Development;
+        // the UI font's glyphs are rasterised on a worker while the store opens and the window appears
+        using var fontPreload = options.Headless ? null : UiFontPreload.Start(log);
 
         // a level the tables do not hold is a bad option: refused before anything is opened
         if (options.Level is { } level && !LevelInTables(level, log, out var why)) return SetupFailed(why);
+        // an unknown scene too: the registry is the list every world registers
+        if (options.Scene != null && !SceneRegistry.Scenes.Any(e => e.Name == options.Scene))
+            return SetupFailed($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", SceneRegistry.Scenes.Select(e => e.Name))})");
 
-        PrefsStore prefs;
-        if (replay != null)
-        {
-            // the replay plays on the recording's store, in memory: the player's own is never touched
-            prefs = PrefsStore.InMemory();
-            if (!Keldrun.Game.Replay.EndState.TryRestore(prefs, replay.Store, out var unreadable))
-                return SetupFailed($"'{options.Replay}': {unreadable}");
-        }
-        else
-        {
-            try
-            {
-                prefs = PrefsStore.OpenSqlite(Path.Combine(dataDir, "prefs.db"), log);
-            }
-            catch (PrefsUnavailableException e)
-            {
-                log.Error(e.Message);
-                return SetupFailed($"{e.Message}. Choose another data folder with --data-dir DIR.");
-            }
-        }
-
-        IAudioDevice? audio = null;
-        World? world = null;
-        PromoSetup? promo = null;
-        Keldrun.Services.AnalyticsSink? analytics = null;
+        startup?.Mark("options and log");
+        var parts = new Parts();
         try
         {
-            promo = PromoSetup.Create(options, log);
-            audio = options.Headless ? new NullAudioDevice() : RaylibHost.OpenAudio(log);
-            StepClock? stepClock = replay != null ? new StepClock(new DateTime(replay.StartTicks, DateTimeKind.Utc))
-                : options.Record != null ? new StepClock(new SystemClock().UtcNow) : null;
-            var app = new Application
+            // the store, the sound device and the game are set up on a worker while this thread
+            // opens the window, the longest single wait of a start
+            var hostOptions = new RaylibHostOptions { VSync = !options.Uncapped, TargetFps = options.Uncapped ? 0 : 60, RenderScale = options.RenderScale, Font = fontPreload };
+            var preparing = options.Headless
+                ? Task.FromResult(Prepare(parts, options, replay, dataDir, log))
+                : Task.Run(() => Prepare(parts, options, replay, dataDir, log));
+            if (!options.Headless)
             {
-                Clock = stepClock ?? (IClock)new SystemClock(),
-                IsDevelopmentBuild = options.Development,
-                InternetReachable = !options.Offline,
-                LinkOpener = options.Headless ? new RecordingLinkOpener() : new DesktopLinkOpener(),
-                Clipboard = options.Headless ? new MemoryClipboard() : new RaylibClipboard(),
-                Log = log,
-            };
-            int seed = options.Seed ?? SeedFromClock(app);
-            world = new World(new WorldOptions { Seed = seed, Log = log, Prefs = prefs, App = app, AudioDevice = audio });
-            if (stepClock != null) stepClock.World = world;
-            var storeAtStart = Keldrun.Game.Replay.EndState.StoreSnapshot(prefs);
-            var recorder = options.Record != null ? new Keldrun.Game.Replay.InputRecorder() : null;
-            world.Input.Feed = recorder != null ? recorder : replay != null ? new Keldrun.Game.Replay.InputReplayer(replay.Events) : null;
-            log.Info($"Keldrun starting: data folder {dataDir}, seed {seed}{(options.Headless ? ", headless" : "")}" +
-                     $"{(options.Offline ? ", offline" : "")}{(options.Development ? ", development build" : "")}");
-
-            var launch = new GameLaunchOptions(
-                Autoplay: options.Autoplay,
-                Mode: options.Mode,
-                StartScene: options.Scene,
-                Development: options.Development,
-                Offline: options.Offline,
-                AutoplayLevels: options.AutoplayLevels,
-                Level: options.Level,
-                AutoplayMenus: !options.AutoplayFightsOnly);
-            // a replay's events happened once already, when it was recorded
-            analytics = replay != null ? null : new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
-            // the desktop's ad networks: simulated, with the behaviour of content/ads.json and the script asked for
-            var adsScript = options.AdsScript != null ? Keldrun.Services.Ads.AdScript.ReadFile(options.AdsScript, log) : new Keldrun.Services.Ads.AdScript();
-            // with no player at a headless run, every full-screen ad is watched to its end
-            if (options.Headless) adsScript.DefaultShow = Keldrun.Services.Ads.ShowOutcome.Finish;
-            var adNetwork = new Keldrun.Services.Ads.SimulatedAdNetwork(world,
-                Keldrun.Services.Ads.AdSimulationConfig.Load(Keldrun.Services.Ads.AdSimulationConfig.DefaultPath, log), adsScript);
-            var platform = new GamePlatform
+                try
+                {
+                    RaylibHost.OpenWindow(hostOptions, log);
+                    startup?.Mark("window (store and game setup beside it)");
+                }
+                finally
+                {
+                    // the worker's parts are not left half made whatever the window did (WaitAny does not throw)
+                    Task.WaitAny(preparing);
+                }
+            }
+            string? refused = preparing.GetAwaiter().GetResult();
+            startup?.Mark(options.Headless ? "store and game setup" : "rest of the setup");
+            if (refused != null)
             {
-                AdMob = new Keldrun.Services.Ads.SimulatedAdMobKit(adNetwork),
-                UnityAds = new Keldrun.Services.Ads.SimulatedUnityAdsKit(adNetwork),
-                Web = promo.Web, Analytics = analytics, ShareSheet = new Keldrun.Services.ShareSheetDialog(world), RtlShaper = new Keldrun.Services.Rtl.RtlTextShaper(),
-            };
-            var first = GameSetup.Register(world, new GameContext(launch, platform) { Promo = promo.Config });
-            // whoever tunes the ad policy: F9 lists the ad requests in a development build
-            if (options.Development) Keldrun.Services.Ads.AdsMonitor.Attach(world, adNetwork);
-            if (options.Scene != null && !world.Scenes.IsRegistered(options.Scene))
-                return SetupFailed($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.SceneNames)})");
+                RaylibHost.CloseWindow();
+                return SetupFailed(refused);
+            }
+            var world = parts.World!;
+            var app = world.App;
 
             // Ctrl+C and a polite kill let the loop finish its frame, so the preferences are flushed on the way out
             Console.CancelKeyPress += (_, e) =>
@@ -161,17 +122,23 @@ public static class Program
             });
 
             // one loop for both: a frame is a drawn frame in the window and one 1/60 s step headless
-            using GameHost host = options.Headless
-                ? new HeadlessHost(world)
-                : new RaylibHost(world, new RaylibHostOptions { VSync = !options.Uncapped, TargetFps = options.Uncapped ? 0 : 60, RenderScale = options.RenderScale });
+            using GameHost host = options.Headless ? new HeadlessHost(world) : new RaylibHost(world, hostOptions);
+            startup?.Mark(options.Headless ? "host" : "font and renderers");
             using var frameLog = OpenFrameLog(options.FrameLog, log);
             host.FrameLog = frameLog;
-            host.LoadFirstScene(first);
+            host.LoadFirstScene(parts.FirstScene!);
+            startup?.Mark("first scene");
+            host.FirstFramePresented = stamp =>
+            {
+                if (startup != null) ReportStartup(startup, stamp, world);
+                // only the downloads need it, and they wait in its socket's backlog until it is up
+                parts.Promo?.StartSampleServer();
+            };
             if (replay != null) host.StepLimit = replay.Steps;
             int frames = host.Run(options.Frames ?? 0, options.Screenshot);
             log.Info($"Keldrun stopped after {frames} frames ({world.Time.FrameCount} steps)");
-            if (recorder != null) SaveRecording(options, world, seed, storeAtStart, recorder, stepClock!, log);
-            if (replay != null) return CompareReplay(options.Replay!, replay, Keldrun.Game.Replay.EndState.Capture(world, storeAtStart), log);
+            if (parts.Recorder != null) SaveRecording(options, world, parts.Seed, parts.StoreAtStart!, parts.Recorder, parts.StepClock!, log);
+            if (replay != null) return CompareReplay(options.Replay!, replay, Keldrun.Game.Replay.EndState.Capture(world, parts.StoreAtStart!), log);
             return ExitOk;
         }
         catch (Exception e)
@@ -182,11 +149,118 @@ public static class Program
         }
         finally
         {
-            promo?.Dispose();
-            analytics?.Dispose();
-            prefs.Dispose();
-            (audio as IDisposable)?.Dispose();
+            parts.Promo?.Dispose();
+            parts.Analytics?.Dispose();
+            parts.Prefs?.Dispose();
+            (parts.Audio as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>What <see cref="Prepare"/> made, each kept as soon as it is made so the run's end disposes it whatever happened after.</summary>
+    private sealed class Parts
+    {
+        public PrefsStore? Prefs;
+        public PromoSetup? Promo;
+        public IAudioDevice? Audio;
+        public Keldrun.Services.AnalyticsSink? Analytics;
+        public World? World;
+        public string? FirstScene;
+        public int Seed;
+        public StepClock? StepClock;
+        public IReadOnlyDictionary<string, string>? StoreAtStart;
+        public Keldrun.Game.Replay.InputRecorder? Recorder;
+    }
+
+    /// <summary>
+    /// Opens the store and the sound device and sets the game up, touching no window (it runs on
+    /// a worker beside the window's opening). Returns why the start is refused, or null.
+    /// </summary>
+    private static string? Prepare(Parts parts, AppOptions options, Keldrun.Game.Replay.ReplayFile? replay, string dataDir, Logger log)
+    {
+        if (replay != null)
+        {
+            // the replay plays on the recording's store, in memory: the player's own is never touched
+            parts.Prefs = PrefsStore.InMemory();
+            if (!Keldrun.Game.Replay.EndState.TryRestore(parts.Prefs, replay.Store, out var unreadable))
+                return $"'{options.Replay}': {unreadable}";
+        }
+        else
+        {
+            try
+            {
+                parts.Prefs = PrefsStore.OpenSqlite(Path.Combine(dataDir, "prefs.db"), log);
+            }
+            catch (PrefsUnavailableException e)
+            {
+                log.Error(e.Message);
+                return $"{e.Message}. Choose another data folder with --data-dir DIR.";
+            }
+        }
+        var prefs = parts.Prefs;
+
+        parts.Promo = PromoSetup.Create(options, log);
+        parts.Audio = options.Headless ? new NullAudioDevice() : RaylibHost.OpenAudio(log);
+        var stepClock = replay != null ? new StepClock(new DateTime(replay.StartTicks, DateTimeKind.Utc))
+            : options.Record != null ? new StepClock(new SystemClock().UtcNow) : null;
+        parts.StepClock = stepClock;
+        var app = new Application
+        {
+            Clock = stepClock ?? (IClock)new SystemClock(),
+            IsDevelopmentBuild = options.Development,
+            InternetReachable = !options.Offline,
+            LinkOpener = options.Headless ? new RecordingLinkOpener() : new DesktopLinkOpener(),
+            Clipboard = options.Headless ? new MemoryClipboard() : new RaylibClipboard(),
+            Log = log,
+        };
+        int seed = options.Seed ?? SeedFromClock(app);
+        parts.Seed = seed;
+        var world = new World(new WorldOptions { Seed = seed, Log = log, Prefs = prefs, App = app, AudioDevice = parts.Audio });
+        if (stepClock != null) stepClock.World = world;
+        parts.StoreAtStart = Keldrun.Game.Replay.EndState.StoreSnapshot(prefs);
+        var recorder = options.Record != null ? new Keldrun.Game.Replay.InputRecorder() : null;
+        parts.Recorder = recorder;
+        world.Input.Feed = recorder != null ? recorder : replay != null ? new Keldrun.Game.Replay.InputReplayer(replay.Events) : null;
+        log.Info($"Keldrun starting: data folder {dataDir}, seed {seed}{(options.Headless ? ", headless" : "")}" +
+                 $"{(options.Offline ? ", offline" : "")}{(options.Development ? ", development build" : "")}");
+
+        var launch = new GameLaunchOptions(
+            Autoplay: options.Autoplay,
+            Mode: options.Mode,
+            StartScene: options.Scene,
+            Development: options.Development,
+            Offline: options.Offline,
+            AutoplayLevels: options.AutoplayLevels,
+            Level: options.Level,
+            AutoplayMenus: !options.AutoplayFightsOnly);
+        // a replay's events happened once already, when it was recorded
+        parts.Analytics = replay != null ? null : new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
+        // the desktop's ad networks: simulated, with the behaviour of content/ads.json and the script asked for
+        var adsScript = options.AdsScript != null ? Keldrun.Services.Ads.AdScript.ReadFile(options.AdsScript, log) : new Keldrun.Services.Ads.AdScript();
+        // with no player at a headless run, every full-screen ad is watched to its end
+        if (options.Headless) adsScript.DefaultShow = Keldrun.Services.Ads.ShowOutcome.Finish;
+        var adNetwork = new Keldrun.Services.Ads.SimulatedAdNetwork(world,
+            Keldrun.Services.Ads.AdSimulationConfig.Load(Keldrun.Services.Ads.AdSimulationConfig.DefaultPath, log), adsScript);
+        var platform = new GamePlatform
+        {
+            AdMob = new Keldrun.Services.Ads.SimulatedAdMobKit(adNetwork),
+            UnityAds = new Keldrun.Services.Ads.SimulatedUnityAdsKit(adNetwork),
+            Web = parts.Promo.Web, Analytics = parts.Analytics, ShareSheet = new Keldrun.Services.ShareSheetDialog(world), RtlShaper = new Keldrun.Services.Rtl.RtlTextShaper(),
+        };
+        parts.FirstScene = GameSetup.Register(world, new GameContext(launch, platform) { Promo = parts.Promo.Config });
+        // whoever tunes the ad policy: F9 lists the ad requests in a development build
+        if (options.Development) Keldrun.Services.Ads.AdsMonitor.Attach(world, adNetwork);
+        parts.World = world;
+        return null;
+    }
+
+    /// <summary>The start-up figure: one log line, and a note on the first frame's line of the frame log.</summary>
+    private static void ReportStartup(StartupTimer startup, long firstFrameStamp, World world)
+    {
+        world.Log.Info(startup.Describe(firstFrameStamp));
+        double total = startup.SinceProcessStartMs(firstFrameStamp);
+        world.Notes.Note(double.IsNaN(total)
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame {startup.SinceMainMs(firstFrameStamp):0.0} ms after Main")
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame {total:0.0} ms after process start"));
     }
 
     /// <summary>The frame log asked for; a path that cannot be written is said once and the run goes on without it.</summary>

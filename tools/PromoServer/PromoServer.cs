@@ -43,9 +43,10 @@ public sealed class PromoServer : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = _content.Root });
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls(options.Url);
+        if (options.ListenSocket == null) builder.WebHost.UseUrls(options.Url);
         builder.WebHost.ConfigureKestrel(k =>
         {
+            if (options.ListenSocket != null) k.ListenHandle((ulong)options.ListenSocket.Handle);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxBatchBytes;
         });
@@ -57,6 +58,11 @@ public sealed class PromoServer : IAsyncDisposable, IDisposable
     {
         var server = new PromoServer(options);
         await server._app.StartAsync().ConfigureAwait(false);
+        if (options.ListenSocket?.LocalEndPoint is System.Net.IPEndPoint bound)
+        {
+            server.BaseAddress = new Uri($"http://{bound}/");
+            return server;
+        }
         var address = server._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseAddress = new Uri(address.TrimEnd('/') + "/");
         return server;

@@ -78,6 +78,7 @@ public abstract class GameHost : IDisposable
         bool last = ShouldStop;
         Draw(last ? screenshotIfLast ?? screenshotPath : screenshotPath);
         long end = Stopwatch.GetTimestamp();
+        if (FrameCount == 0) FirstFramePresented?.Invoke(end);
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         FrameLog?.Write(FrameCount, Ms(start, end), Ms(simStart, simEnd), Ms(simEnd, end), steps, LastFrameAllocatedBytes, World.Notes);
         World.Notes.Clear();
@@ -90,6 +91,13 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Where each frame's line goes (<c>--frame-log</c>); none when null. The host does not own it.</summary>
     public FrameLog? FrameLog { get; set; }
+
+    /// <summary>
+    /// Called once, right after the first frame was drawn and presented, with the monotonic
+    /// timestamp (<see cref="Stopwatch.GetTimestamp"/>) of that moment: the start-up measurement.
+    /// A note it adds lands on the first frame's line of the frame log.
+    /// </summary>
+    public Action<long>? FirstFramePresented { get; set; }
 
     /// <summary>Bytes the main thread allocated in the last frame (meant to stay 0 in steady play).</summary>
     public long LastFrameAllocatedBytes { get; private set; }
