@@ -173,6 +173,11 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        // Already dirty: nothing has read the matrix since, so everything below is dirty too and
+        // every collider here or below was told (a read cleans this transform first, and caches
+        // against Version only after that). A walking soldier moves and poses each bone several
+        // times a frame; each would walk the whole limb below it again.
+        if (_dirty) return;
         _dirty = true;
         Version++;
         for (var c = FirstCollider; c != null; c = c.NextOnTransform) c.Moved();

@@ -7,6 +7,7 @@ namespace Keldrun.Engine.Physics;
 public abstract class Collider : Component
 {
     private int _cachedVersion = -1;
+    private int _toLocalVersion = -1;
     private Matrix4x4 _toLocal;
     private Vector3 _boundsMin, _boundsMax;
 
@@ -61,14 +62,27 @@ public abstract class Collider : Component
 
     internal Vector3 BoundsMin { get { Refresh(); return _boundsMin; } }
     internal Vector3 BoundsMax { get { Refresh(); return _boundsMax; } }
-    internal Matrix4x4 ToLocal { get { Refresh(); return _toLocal; } }
+
+    internal Matrix4x4 ToLocal
+    {
+        get
+        {
+            // inverted only for the exact tests: most colliders a query meets end at their bounds
+            int v = Transform.Version * 31 + ShapeVersion;
+            if (v != _toLocalVersion)
+            {
+                _toLocalVersion = v;
+                _toLocal = Transform.WorldToLocal;
+            }
+            return _toLocal;
+        }
+    }
 
     private void Refresh()
     {
         int v = Transform.Version * 31 + ShapeVersion;
         if (v == _cachedVersion) return;
         _cachedVersion = v;
-        _toLocal = Transform.WorldToLocal;
         ComputeBounds(Transform.LocalToWorld, out _boundsMin, out _boundsMax);
     }
 

@@ -174,14 +174,19 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Puts the moving colliders that moved since the last query back in cells: one still inside
-    /// the widened bounds it was placed for stays where it is; one outside the grid stays loose.
+    /// Puts the moving colliders on the query's layers that moved since the last query back in
+    /// cells: one still inside the widened bounds it was placed for stays where it is; one outside
+    /// the grid stays loose. A loose collider is scanned on its own, and may still sit in the
+    /// cells it left, where only a query that cannot select it meets it.
     /// </summary>
-    private void SettleLoose()
+    private void SettleLoose(int layerMask)
     {
         for (int i = _loose.Count - 1; i >= 0; i--)
         {
             var c = _loose[i];
+            // one the query cannot select waits for a query that can: a soldier's hit boxes
+            // move all the time, while walking and sight ask only for the level
+            if ((layerMask & (1 << c.Layer)) == 0) continue;
             var lo = c.BoundsMin;
             var hi = c.BoundsMax;
             if (c.DynX0 >= 0 && lo.X >= c.DynLoX && lo.Z >= c.DynLoZ && hi.X <= c.DynHiX && hi.Z <= c.DynHiZ)
@@ -229,7 +234,7 @@ public sealed class PhysicsWorld
         c.PlaceIndex = -1;
     }
 
-    private void Prepare()
+    private void Prepare(int layerMask)
     {
         if (_candidates.Count >= PromoteAt || (_gridDirty && _stale > Math.Max(32, _static.Count / 4)))
         {
@@ -243,7 +248,7 @@ public sealed class PhysicsWorld
             _candidates.Clear();
             Rebuild();
         }
-        if (_loose.Count > 0) SettleLoose();
+        if (_loose.Count > 0) SettleLoose(layerMask);
         _stamp++;
     }
 
@@ -353,7 +358,7 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _colliders.Count; i++) RayTest(_colliders[i], in ray, ref best, ref found, ref hit);
             return found;
         }
-        Prepare();
+        Prepare(layerMask);
         for (int i = 0; i < _loose.Count; i++) RayTest(_loose[i], in ray, ref best, ref found, ref hit);
         for (int i = 0; i < _candidates.Count; i++) RayTest(_candidates[i], in ray, ref best, ref found, ref hit);
         for (int i = 0; i < _large.Count; i++) RayTest(_large[i], in ray, ref best, ref found, ref hit);
@@ -477,7 +482,7 @@ public sealed class PhysicsWorld
         }
         else
         {
-            Prepare();
+            Prepare(layerMask);
             for (int i = 0; i < _loose.Count; i++) RayCollect(_loose[i], in ray, maxDistance, results);
             for (int i = 0; i < _candidates.Count; i++) RayCollect(_candidates[i], in ray, maxDistance, results);
             for (int i = 0; i < _large.Count; i++) RayCollect(_large[i], in ray, maxDistance, results);
@@ -551,7 +556,7 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _colliders.Count; i++) BoxTest(_colliders[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
             return;
         }
-        Prepare();
+        Prepare(layerMask);
         for (int i = 0; i < _loose.Count; i++) BoxTest(_loose[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
         for (int i = 0; i < _candidates.Count; i++) BoxTest(_candidates[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
         for (int i = 0; i < _large.Count; i++) BoxTest(_large[i], min, max, layerMask, hitTriggers, ignoreRoot, results);

@@ -93,16 +93,20 @@ public class PhysicsIndexTests
             for (int k = 0; k < hitsA.Count; k++) Assert.Equal(hitsA[k].Distance, hitsB[k].Distance);
             Assert.Equal(hitsA.Select(h => h.Collider).ToHashSet(), hitsB.Select(h => h.Collider).ToHashSet());
         }
-        // and the spheres and boxes, in the same order as the scan
+        // and the spheres and boxes, in the same order as the scan; soldiers keep moving between
+        // queries that look at the level only and queries that look at bodies too
         for (int i = 0; i < 1500; i++)
         {
             var center = new Vector3(rng.Range(-70f, 70f), rng.Range(-1f, 20f), rng.Range(-70f, 70f));
             if (i % 4 == 0) center = moved.Transform.Position + new Vector3(rng.Range(-3f, 3f), 0.5f, rng.Range(-3f, 3f));
+            if (i % 10 == 0) soldiers[1].Transform.Position += new Vector3(rng.Range(-1.5f, 1.5f), 0f, rng.Range(-1.5f, 1.5f));
+            if (i % 6 == 1) center = soldiers[1].Transform.Position + new Vector3(rng.Range(-2f, 2f), 1f, rng.Range(-2f, 2f));
+            int mask = i % 3 == 0 ? KitLayers.WalkMask : Layers.All;
             float r = rng.Range(0.2f, 10f);
             physics.Indexed = false;
-            physics.OverlapSphere(center, r, cA, Layers.All, i % 2 == 0);
+            physics.OverlapSphere(center, r, cA, mask, i % 2 == 0);
             physics.Indexed = true;
-            physics.OverlapSphere(center, r, cB, Layers.All, i % 2 == 0);
+            physics.OverlapSphere(center, r, cB, mask, i % 2 == 0);
             Assert.Equal(cA, cB);
         }
         Assert.True(hitCount > 1000, $"only {hitCount} of the rays hit anything: the test does not reach the level");
