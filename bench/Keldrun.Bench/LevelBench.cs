@@ -12,7 +12,8 @@ namespace Keldrun.Bench;
 /// <summary>
 /// The level scene "1" as it plays: team deathmatch with the player, three companions and
 /// four enemies fighting in a chosen environment, every object of the scene live, stepped on
-/// the headless host. Also how long the scene takes from the load request to its first frame.
+/// the headless host in a world nothing draws, as the app's headless runs make it. Also how
+/// long the scene takes from the load request to its first frame.
 /// </summary>
 public static class LevelBench
 {
@@ -93,7 +94,8 @@ public static class LevelBench
     /// <summary>A fresh world in team deathmatch with the level scene loaded (and the scripted player in it).</summary>
     private static HeadlessHost OpenLevel(int seed, bool autoplay)
     {
-        var host = new HeadlessHost(new WorldOptions { Seed = seed });
+        // as the app's headless runs (sweeps, replays) make it: a world nothing draws
+        var host = new HeadlessHost(new WorldOptions { Seed = seed, Drawn = false });
         // the bench measures play, not the end of it
         host.World.Session.GameManager.EnemiesTdm = int.MaxValue;
         GameSetup.Register(host.World, new GameContext(new GameLaunchOptions(Autoplay: autoplay, Mode: 1), new Keldrun.Game.Platform.GamePlatform()));
@@ -104,7 +106,7 @@ public static class LevelBench
     /// <summary>From asking for the level scene (in a world showing another) to the end of the level's first frame.</summary>
     private static double TimeOpen(int seed)
     {
-        var host = new HeadlessHost(new WorldOptions { Seed = seed });
+        var host = new HeadlessHost(new WorldOptions { Seed = seed, Drawn = false });
         GameSetup.Register(host.World, new GameContext(new GameLaunchOptions(Mode: 1), new Keldrun.Game.Platform.GamePlatform()));
         host.LoadFirstScene(SceneRegistry.MainMenu);
         host.Steps(3);

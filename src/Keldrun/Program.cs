@@ -214,7 +214,7 @@ public static class Program
         };
         int seed = options.Seed ?? SeedFromClock(app);
         parts.Seed = seed;
-        var world = new World(new WorldOptions { Seed = seed, Log = log, Prefs = prefs, App = app, AudioDevice = parts.Audio });
+        var world = new World(new WorldOptions { Seed = seed, Log = log, Prefs = prefs, App = app, AudioDevice = parts.Audio, Drawn = !options.Headless });
         if (stepClock != null) stepClock.World = world;
         parts.StoreAtStart = Keldrun.Game.Replay.EndState.StoreSnapshot(prefs);
         var recorder = options.Record != null ? new Keldrun.Game.Replay.InputRecorder() : null;

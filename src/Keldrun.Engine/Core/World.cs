@@ -21,6 +21,8 @@ public sealed class WorldOptions
     public IAudioDevice? AudioDevice { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+    /// <summary>False when nothing will ever draw this world (see <see cref="RenderWorld.Drawn"/>).</summary>
+    public bool Drawn { get; init; } = true;
 }
 
 /// <summary>
@@ -81,7 +83,7 @@ public sealed class World
         Coroutines = new CoroutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Physics = new PhysicsWorld(this);
-        Rendering = new RenderWorld();
+        Rendering = new RenderWorld(options.Drawn);
         UI = new UISystem(this);
         Audio = new AudioSystem(this, options.AudioDevice ?? new NullAudioDevice(), options.Seed);
         _persistentScene = new Scene(this, "DontDestroyOnLoad", -1) { IsLive = true };

@@ -20,6 +20,14 @@ public sealed class RenderSettings
 /// <summary>Everything the backend draws: renderers, lines, point lights and cameras.</summary>
 public sealed class RenderWorld
 {
+    internal RenderWorld(bool drawn) => Drawn = drawn;
+
+    /// <summary>
+    /// False when no picture of this world is ever made (the app's headless runs): work that only
+    /// changes what would be seen, and nothing the game reads back, may skip itself.
+    /// </summary>
+    public bool Drawn { get; }
+
     public RenderSettings Settings { get; set; } = new();
     public List<MeshRenderer> Renderers { get; } = new();
     public List<LineRenderer> Lines { get; } = new();

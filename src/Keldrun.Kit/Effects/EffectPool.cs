@@ -28,9 +28,12 @@ internal sealed class EffectPool
 
     private readonly Slot[] _slots;
     private int _next;
+    // pieces are made either way, so the objects made after them are numbered alike
+    private readonly bool _shown;
 
     public EffectPool(GameObject parent, string name, int count, Mesh mesh, Material template)
     {
+        _shown = parent.World.Rendering.Drawn;
         _slots = new Slot[count];
         for (int i = 0; i < count; i++)
         {
@@ -65,6 +68,8 @@ internal sealed class EffectPool
         Color32 color0, Color32 color1, Vector3 velocity = default, float gravity = 0f, float drag = 0f,
         float fadeFrom = 0f, Quaternion? spinPerSecond = null)
     {
+        // nobody sees a world that is never drawn; what the caller drew from the random source is drawn all the same
+        if (!_shown) return;
         ref var s = ref _slots[_next];
         _next = (_next + 1) % _slots.Length;
         s.Active = true;
@@ -141,8 +146,11 @@ internal sealed class LightPool
     private readonly Slot[] _slots;
     private int _next;
 
+    private readonly bool _shown;
+
     public LightPool(GameObject parent, string name, int count)
     {
+        _shown = parent.World.Rendering.Drawn;
         _slots = new Slot[count];
         for (int i = 0; i < count; i++)
         {
@@ -165,6 +173,7 @@ internal sealed class LightPool
 
     public void Flash(Vector3 position, Color32 color, float range, float intensity, float life)
     {
+        if (!_shown) return;
         ref var s = ref _slots[_next];
         _next = (_next + 1) % _slots.Length;
         s.Active = true;
@@ -225,8 +234,11 @@ internal sealed class TracerPool
     public float StreakLength { get; set; } = 5f;
     public Color32 Color { get; set; } = new(255, 232, 150, 230);
 
+    private readonly bool _shown;
+
     public TracerPool(GameObject parent, string name, int count)
     {
+        _shown = parent.World.Rendering.Drawn;
         _slots = new Slot[count];
         for (int i = 0; i < count; i++)
         {
@@ -250,6 +262,7 @@ internal sealed class TracerPool
 
     public void Fire(Vector3 from, Vector3 to)
     {
+        if (!_shown) return;
         var d = to - from;
         float len = d.Length();
         if (len < 0.5f) return;

@@ -85,7 +85,7 @@ public sealed class WeaponEffects : Component
     protected override void Update()
     {
         float dt = World.Time.DeltaTime;
-        if (dt <= 0f) return;
+        if (dt <= 0f || !World.Rendering.Drawn) return;
         _sparks.Step(dt);
         _dust.Step(dt);
         _decals.Step(dt);

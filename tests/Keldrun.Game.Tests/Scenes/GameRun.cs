@@ -30,11 +30,12 @@ public sealed class GameRun
 
     public GameRun(PrefStore? prefs = null, bool developmentBuild = false, GameLaunchOptions? options = null,
         Action<PreloadingSettings>? preloading = null, bool load = true, int seed = 1, Economy? economy = null,
-        string? audioRoot = null, Keldrun.Engine.Audio.IAudioDevice? audio = null, IRtlShaper? rtlShaper = null)
+        string? audioRoot = null, Keldrun.Engine.Audio.IAudioDevice? audio = null, IRtlShaper? rtlShaper = null, bool drawn = true)
     {
         Host = new HeadlessHost(new WorldOptions
         {
             Seed = seed,
+            Drawn = drawn,
             Prefs = prefs ?? PrefStore.InMemory(),
             App = new Application { IsDevelopmentBuild = developmentBuild },
             AudioDevice = audio,

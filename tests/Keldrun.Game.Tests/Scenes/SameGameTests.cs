@@ -24,8 +24,8 @@ public class SameGameTests
         protected override int StepsDue() => _clock.Advance(frameSeconds[_frame++ % frameSeconds.Length]);
     }
 
-    private static GameRun Level() =>
-        new(options: new GameLaunchOptions(Autoplay: true, Mode: 1, StartScene: SceneRegistry.Level), load: false);
+    private static GameRun Level(int mode = 1, bool drawn = true) =>
+        new(options: new GameLaunchOptions(Autoplay: true, Mode: mode, StartScene: SceneRegistry.Level), load: false, drawn: drawn);
 
     /// <summary>Where everyone is and how each side stands, to the millimetre.</summary>
     private static string Fingerprint(World w)
@@ -64,5 +64,38 @@ public class SameGameTests
 
         Assert.Equal(steps, run.World.Time.FrameCount);
         Assert.Equal(Fingerprint(reference.World), Fingerprint(run.World));
+    }
+
+    /// <summary>
+    /// A world nothing draws (the app's headless runs) skips the shooting's effect pieces, and
+    /// the game goes exactly as in a drawn one: the same random draws, hits and deaths.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 2400)]
+    [InlineData(1, 2400)]
+    public void A_world_nothing_draws_plays_the_same_game(int mode, int steps)
+    {
+        var drawn = Level(mode);
+        drawn.Host.LoadFirstScene(drawn.FirstScene);
+        int shown = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            drawn.Host.Step();
+            shown = Math.Max(shown, Keldrun.Kit.Effects.WeaponEffects.Find(drawn.World)?.ActivePieces ?? 0);
+        }
+
+        var unseen = Level(mode, drawn: false);
+        unseen.Host.LoadFirstScene(unseen.FirstScene);
+        int skipped = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            unseen.Host.Step();
+            skipped = Math.Max(skipped, Keldrun.Kit.Effects.WeaponEffects.Find(unseen.World)?.ActivePieces ?? 0);
+        }
+
+        Assert.True(shown > 20, $"only {shown} effect pieces at once in the drawn game: the fight did not reach the effects");
+        Assert.Equal(0, skipped);
+        Assert.True(drawn.Session.GameManager.soldier_killed + drawn.Session.GameManager.player_killed > 0, "nobody died: the comparison proves little");
+        Assert.Equal(Fingerprint(drawn.World), Fingerprint(unseen.World));
     }
 }
