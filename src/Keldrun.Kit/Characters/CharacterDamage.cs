@@ -70,8 +70,32 @@ public sealed class CharacterDamage : Component, IDamageable, ITargetable
 
     public Team Team => IsCompanion ? Team.Police : Team.Enemy;
     public bool IsAlive => !IsDead && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
-    public Vector3 AimPoint => Torso != null ? Torso.TransformPoint(new Vector3(0, 0.32f, 0)) : Transform.Position + new Vector3(0, 1.25f, 0);
-    public Vector3 EyePoint => Head != null ? Head.TransformPoint(new Vector3(0, 0.14f, 0)) : Transform.Position + new Vector3(0, 1.62f, 0);
+    public Vector3 AimPoint => Torso != null ? _aim.At(Torso, new Vector3(0, 0.32f, 0)) : Transform.Position + new Vector3(0, 1.25f, 0);
+    public Vector3 EyePoint => Head != null ? _eye.At(Head, new Vector3(0, 0.14f, 0)) : Transform.Position + new Vector3(0, 1.62f, 0);
+
+    // every soldier asks about every other several times a step (sight, keeping apart): each
+    // point is worked out again only once its bone has moved
+    private PointOnBone _aim, _eye;
+
+    private struct PointOnBone
+    {
+        private Transform? _bone;
+        private int _version;
+        private Vector3 _point;
+
+        public Vector3 At(Transform bone, Vector3 local)
+        {
+            // read before the matrix: reading it never bumps the version, a move after it does
+            int version = bone.Version;
+            if (!ReferenceEquals(bone, _bone) || version != _version)
+            {
+                _point = bone.TransformPoint(local);
+                _bone = bone;
+                _version = version;
+            }
+            return _point;
+        }
+    }
     public IDamageable Damageable => this;
 
     /// <summary>Marks <paramref name="part"/> as a ragdoll body part (templates call this).</summary>

@@ -238,4 +238,35 @@ public class CharacterDamageTests
         Assert.Single(second.EnemyDeaths);
         Assert.True(b.IsRagdollActive);
     }
+
+    /// <summary>The aim and eye points follow the body through whatever moves it: a walk, a turn, a pose of the limbs, a fall.</summary>
+    [Fact]
+    public void Aim_and_eye_points_are_where_the_torso_and_head_are_now()
+    {
+        var w = new KitTestWorld();
+        w.AddGame();
+        var soldier = w.Spawn(SoldierTemplates.RegularEnemy(), new Vector3(0, 0, -10)).GetComponent<CharacterDamage>()!;
+        w.Steps(2);
+        void Check(string after)
+        {
+            Assert.True(soldier.AimPoint == soldier.Torso!.TransformPoint(new Vector3(0, 0.32f, 0)), "aim point stale after " + after);
+            Assert.True(soldier.EyePoint == soldier.Head!.TransformPoint(new Vector3(0, 0.14f, 0)), "eye point stale after " + after);
+        }
+        Check("the start");
+        var before = soldier.AimPoint;
+        soldier.Transform.Position += new Vector3(3f, 0f, -2f);
+        Check("a move of the body");
+        Assert.NotEqual(before, soldier.AimPoint);
+        soldier.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+        Check("a turn");
+        // a bone between the root and the torso bent, then the torso itself, without reading in between
+        var between = soldier.Torso!.Parent!;
+        between.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+        soldier.Transform.Position += new Vector3(0f, 0f, 1f);
+        Check("a bent limb and a move");
+        soldier.Torso.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        Check("a pose of the torso");
+        w.Steps(30);
+        Check("walking for half a second");
+    }
 }
