@@ -13,7 +13,19 @@ public sealed class GameObject
     internal int CreationOrder;
 
     public string Name { get; set; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // the physics index keeps which layers its moving colliders are on
+            for (var c = Transform.FirstCollider; c != null; c = c.NextOnTransform) c.LayerChanged();
+        }
+    }
+
+    private int _layer;
     public Transform Transform { get; }
     public World World { get; }
     public Scene Scene { get; internal set; }

@@ -53,6 +53,11 @@ public abstract class Collider : Component
         if (Place != ColliderPlace.None) World.Physics.Moved(this);
     }
 
+    internal void LayerChanged()
+    {
+        if (Place != ColliderPlace.None) World.Physics.LayerChanged(this);
+    }
+
     /// <summary>Call after changing the shape, so the caches and the physics index follow.</summary>
     protected void ShapeChanged()
     {

@@ -54,6 +54,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _large = new();
     // moving colliders not in the moving cells: moved since they were placed, or outside the grid
     private readonly List<Collider> _loose = new();
+    // every layer a loose collider is on (and perhaps a few more): a query on none of them skips
+    // the loose ones, mostly soldiers' hit boxes while walking and sight ask for the level
+    private int _looseLayers;
     // moving colliders by cell: a chain of nodes per cell from one pool, so walking into a new
     // cell makes no garbage
     private int[] _dynHead = Array.Empty<int>();
@@ -120,10 +123,19 @@ public sealed class PhysicsWorld
 
     private void MakeLoose(Collider c)
     {
+        _looseLayers |= 1 << c.Layer;
         if (c.LooseIndex >= 0) return;
         c.LooseIndex = _loose.Count;
         _loose.Add(c);
     }
+
+    internal void LayerChanged(Collider c)
+    {
+        if (c.LooseIndex >= 0) _looseLayers |= 1 << c.Layer;
+    }
+
+    /// <summary>Whether a query on <paramref name="layerMask"/> can meet a loose collider.</summary>
+    private bool LooseMayMatch(int layerMask) => (layerMask & _looseLayers) != 0 && _loose.Count > 0;
 
     private void Unloose(Collider c)
     {
@@ -181,12 +193,14 @@ public sealed class PhysicsWorld
     /// </summary>
     private void SettleLoose(int layerMask)
     {
+        int staying = 0;
         for (int i = _loose.Count - 1; i >= 0; i--)
         {
             var c = _loose[i];
             // one the query cannot select waits for a query that can: a soldier's hit boxes
             // move all the time, while walking and sight ask only for the level
-            if ((layerMask & (1 << c.Layer)) == 0) continue;
+            int bit = 1 << c.Layer;
+            if ((layerMask & bit) == 0) { staying |= bit; continue; }
             var lo = c.BoundsMin;
             var hi = c.BoundsMax;
             if (c.DynX0 >= 0 && lo.X >= c.DynLoX && lo.Z >= c.DynLoZ && hi.X <= c.DynHiX && hi.Z <= c.DynHiZ)
@@ -196,13 +210,14 @@ public sealed class PhysicsWorld
             }
             Unbucket(c);
             float loX = lo.X - DynamicSlack, loZ = lo.Z - DynamicSlack, hiX = hi.X + DynamicSlack, hiZ = hi.Z + DynamicSlack;
-            if (_nx == 0 || !(loX >= _gridX && loZ >= _gridZ && hiX <= _gridX + _nx * _cell && hiZ <= _gridZ + _nz * _cell)) continue;
+            if (_nx == 0 || !(loX >= _gridX && loZ >= _gridZ && hiX <= _gridX + _nx * _cell && hiZ <= _gridZ + _nz * _cell)) { staying |= bit; continue; }
             c.DynLoX = loX; c.DynLoZ = loZ; c.DynHiX = hiX; c.DynHiZ = hiZ;
             CellRange(new Vector3(loX, 0f, loZ), new Vector3(hiX, 0f, hiZ), CellMargin, out c.DynX0, out c.DynZ0, out c.DynX1, out c.DynZ1);
             for (int z = c.DynZ0; z <= c.DynZ1; z++)
                 for (int x = c.DynX0; x <= c.DynX1; x++) Link(z * _nx + x, c);
             Unloose(c);
         }
+        _looseLayers = staying;
     }
 
     private List<Collider> ListOf(ColliderPlace p) => p switch
@@ -248,7 +263,7 @@ public sealed class PhysicsWorld
             _candidates.Clear();
             Rebuild();
         }
-        if (_loose.Count > 0) SettleLoose(layerMask);
+        if (LooseMayMatch(layerMask)) SettleLoose(layerMask);
         _stamp++;
     }
 
@@ -359,7 +374,7 @@ public sealed class PhysicsWorld
             return found;
         }
         Prepare(layerMask);
-        for (int i = 0; i < _loose.Count; i++) RayTest(_loose[i], in ray, ref best, ref found, ref hit);
+        if (LooseMayMatch(layerMask)) for (int i = 0; i < _loose.Count; i++) RayTest(_loose[i], in ray, ref best, ref found, ref hit);
         for (int i = 0; i < _candidates.Count; i++) RayTest(_candidates[i], in ray, ref best, ref found, ref hit);
         for (int i = 0; i < _large.Count; i++) RayTest(_large[i], in ray, ref best, ref found, ref hit);
         if (_nx == 0) return found;
@@ -483,7 +498,7 @@ public sealed class PhysicsWorld
         else
         {
             Prepare(layerMask);
-            for (int i = 0; i < _loose.Count; i++) RayCollect(_loose[i], in ray, maxDistance, results);
+            if (LooseMayMatch(layerMask)) for (int i = 0; i < _loose.Count; i++) RayCollect(_loose[i], in ray, maxDistance, results);
             for (int i = 0; i < _candidates.Count; i++) RayCollect(_candidates[i], in ray, maxDistance, results);
             for (int i = 0; i < _large.Count; i++) RayCollect(_large[i], in ray, maxDistance, results);
             if (_nx > 0)
@@ -557,7 +572,7 @@ public sealed class PhysicsWorld
             return;
         }
         Prepare(layerMask);
-        for (int i = 0; i < _loose.Count; i++) BoxTest(_loose[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
+        if (LooseMayMatch(layerMask)) for (int i = 0; i < _loose.Count; i++) BoxTest(_loose[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
         for (int i = 0; i < _candidates.Count; i++) BoxTest(_candidates[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
         for (int i = 0; i < _large.Count; i++) BoxTest(_large[i], min, max, layerMask, hitTriggers, ignoreRoot, results);
         if (_nx > 0 && max.X >= _gridX && max.Z >= _gridZ && min.X <= _gridX + _nx * _cell && min.Z <= _gridZ + _nz * _cell)

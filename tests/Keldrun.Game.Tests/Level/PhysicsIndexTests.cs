@@ -54,6 +54,17 @@ public class PhysicsIndexTests
         // soldiers keep moving in the frame the queries run
         soldiers[0].Transform.Position += new Vector3(0.5f, 0f, 0.5f);
 
+        // a soldier whose body changes layer while it walks, as a body does when it falls
+        var turncoat = new List<Collider>();
+        soldiers[4].GetComponentsInChildren(turncoat);
+        Assert.NotEmpty(turncoat);
+        void SwitchLayer(int i)
+        {
+            soldiers[4].Transform.Position += new Vector3(2f, 0f, -1f);
+            int layer = (i / 100) % 2 == 0 ? KitLayers.World : KitLayers.Enemy;
+            foreach (var c in turncoat) c.GameObject.Layer = layer;
+        }
+
         var hitsA = new List<RaycastHit>();
         var hitsB = new List<RaycastHit>();
         var cA = new List<Collider>();
@@ -65,11 +76,18 @@ public class PhysicsIndexTests
             // a soldier carried off between queries, a little or across the map
             if (i % 50 == 0) soldiers[1].Transform.Position += new Vector3(rng.Range(-1.5f, 1.5f), 0f, rng.Range(-1.5f, 1.5f));
             if (i % 300 == 0) soldiers[2].Transform.Position = new Vector3(rng.Range(-60f, 60f), 0f, rng.Range(-60f, 60f));
+            if (i % 100 == 1) SwitchLayer(i);
             if (i % 13 == 0) origin = soldiers[1 + i % 2].Transform.Position + new Vector3(rng.Range(-4f, 4f), 1f, rng.Range(-4f, 4f));
             if (i % 5 == 0) origin = moved.Transform.Position + new Vector3(rng.Range(-6f, 6f), 1f, rng.Range(-6f, 6f));
             var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f));
             if (i % 7 == 0) dir = new Vector3(dir.X, 0f, 0f); // along a grid axis
             if (i % 11 == 0) dir = -Vector3.UnitY;
+            if (i % 100 == 1)
+            {
+                // straight at the body that changed layer, by a query on the level's layers only
+                origin = soldiers[4].Transform.Position + new Vector3(4f, 1.2f, 0.5f);
+                dir = soldiers[4].Transform.Position + new Vector3(0f, 1.2f, 0f) - origin;
+            }
             float max = i % 3 == 0 ? float.MaxValue : rng.Range(0.5f, 120f);
             int mask = i % 2 == 0 ? Layers.All : KitLayers.SightMask;
             var ignore = i % 4 == 0 ? soldiers[i % soldiers.Count].Transform : null;
@@ -100,6 +118,8 @@ public class PhysicsIndexTests
             var center = new Vector3(rng.Range(-70f, 70f), rng.Range(-1f, 20f), rng.Range(-70f, 70f));
             if (i % 4 == 0) center = moved.Transform.Position + new Vector3(rng.Range(-3f, 3f), 0.5f, rng.Range(-3f, 3f));
             if (i % 10 == 0) soldiers[1].Transform.Position += new Vector3(rng.Range(-1.5f, 1.5f), 0f, rng.Range(-1.5f, 1.5f));
+            if (i % 100 == 50) SwitchLayer(i);
+            if (i % 100 == 51) center = soldiers[4].Transform.Position + new Vector3(0f, 1f, 0f);
             if (i % 6 == 1) center = soldiers[1].Transform.Position + new Vector3(rng.Range(-2f, 2f), 1f, rng.Range(-2f, 2f));
             int mask = i % 3 == 0 ? KitLayers.WalkMask : Layers.All;
             float r = rng.Range(0.2f, 10f);
