@@ -412,23 +412,31 @@ public sealed class AutoPlayer : Component
 
     private ITargetable? NearestVisibleEnemy(Vector3 origin)
     {
-        ITargetable? best = null;
-        float bestDist = float.MaxValue;
         var targets = TargetRegistry.For(World).Targets;
         var root = _kit!.Transform.Root;
+        // nearest first (the earlier in the list among equals), so the sight lines stop at the
+        // first one that is clear: the same enemy as trying them all, with fewer rays
+        if (_byDistance.Length < targets.Count) _byDistance = new (float, int)[targets.Count * 2];
+        int n = 0;
         for (int i = 0; i < targets.Count; i++)
         {
             var t = targets[i];
             if (t.Team != Team.Enemy || !t.IsAlive) continue;
-            var aim = t.AimPoint;
-            float d = Vector3.DistanceSquared(origin, aim);
-            if (d >= bestDist || d > 110f * 110f) continue;
-            if (World.Physics.Linecast(origin, aim, out _, KitLayers.SightMask, root)) continue;
-            best = t;
-            bestDist = d;
+            float d = Vector3.DistanceSquared(origin, t.AimPoint);
+            if (d > 110f * 110f) continue;
+            int k = n++;
+            while (k > 0 && _byDistance[k - 1].Distance > d) { _byDistance[k] = _byDistance[k - 1]; k--; }
+            _byDistance[k] = (d, i);
         }
-        return best;
+        for (int k = 0; k < n; k++)
+        {
+            var t = targets[_byDistance[k].Index];
+            if (!World.Physics.Linecast(origin, t.AimPoint, out _, KitLayers.SightMask, root)) return t;
+        }
+        return null;
     }
+
+    private (float Distance, int Index)[] _byDistance = new (float, int)[16];
 
     private int LivingEnemies()
     {
