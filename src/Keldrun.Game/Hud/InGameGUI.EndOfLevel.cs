@@ -113,14 +113,14 @@ public partial class InGameGUI
             if (!tdm)
             {
                 ShowLevelEndAds();
-                level_fail_panel?.SetActive(true);
+                ShowEndPanel(level_fail_panel);
                 yield break;
             }
             StopShooting();
             yield return new WaitForSeconds(TdmSplitDelay);
             ShowKillSplit(won: false);
             ShowLevelEndAds();
-            level_success_panel?.SetActive(true);
+            ShowEndPanel(level_success_panel);
             yield break;
         }
 
@@ -156,7 +156,7 @@ public partial class InGameGUI
         }
 
         ShowLevelEndAds();
-        level_success_panel?.SetActive(true);
+        ShowEndPanel(level_success_panel);
         SetText(game_end_total_coins, total_coins);
         SetText(game_end_enimies_killed_count, shared.soldier_killed);
         if (shared.level_no > 3) oprn_rate_check();
@@ -168,6 +168,13 @@ public partial class InGameGUI
     private void StopShooting()
     {
         if (manager_script != null) manager_script.GameEndedStopShooting = true;
+    }
+
+    private void ShowEndPanel(GameObject? panel)
+    {
+        if (panel == null) return;
+        panel.SetActive(true);
+        World.Notes.Note("end panel");
     }
 
     private void ShowLevelEndAds()

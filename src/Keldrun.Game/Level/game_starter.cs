@@ -212,6 +212,7 @@ public sealed partial class game_starter : Component
             Player.Transform.Position = points[World.Random.Range(0, points.Count)].Transform.Position;
         if (FpsPlayer != null) FpsPlayer.Transform.LocalPosition = FpsPlayerLocalPosition;
         RestartKitPlayer();
+        World.Notes.Note("player respawned");
 
         if (!tdm)
         {

@@ -205,7 +205,11 @@ public sealed class PlayerWeapons : Component
         w.Set = this;
         w.GameObject.SetActive(true);
         w.OnSelected();
-        if (old != null) Audio?.PlayOneShot(SoundBank.ReloadClick, 0.4f);
+        if (old != null)
+        {
+            Audio?.PlayOneShot(SoundBank.ReloadClick, 0.4f);
+            World.Notes.Note("weapon switched");
+        }
         if (remember) World.Prefs.SetInt(MyWeaponKey, IndexOfSlot(slot));
         return true;
     }
