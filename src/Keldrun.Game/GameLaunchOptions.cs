@@ -11,6 +11,8 @@ namespace Keldrun.Game;
 /// <param name="AutoplayLevels">The scripted player quits after this many levels; null plays on.</param>
 /// <param name="Level">Level of the tables to play instead of the newest open one; null keeps the stored choice.</param>
 /// <param name="AutoplayMenus">The scripted player also works the menus and the end panel; false leaves them to a person.</param>
+/// <param name="WarmUp">The first level of each mode is rehearsed on a throw-away copy behind the loading screen, so its
+/// first air strike, death or end panel does not stall (the window; tests and headless runs skip it).</param>
 public sealed record GameLaunchOptions(
     bool Autoplay = false,
     int? Mode = null,
@@ -19,4 +21,5 @@ public sealed record GameLaunchOptions(
     bool Offline = false,
     int? AutoplayLevels = null,
     int? Level = null,
-    bool AutoplayMenus = true);
+    bool AutoplayMenus = true,
+    bool WarmUp = false);

@@ -14,6 +14,13 @@ public sealed class Scene
     /// <summary>Activated: its objects run and can be found.</summary>
     public bool IsLive { get; internal set; }
 
+    /// <summary>
+    /// Work a builder leaves for the frames its built scene is held back (a loading screen's last
+    /// frames), one slice per frame; what is left when the switch comes runs then, at once. A
+    /// failing slice is logged and the rest dropped: the scene opens all the same.
+    /// </summary>
+    public IEnumerable<bool>? WhileHeld { get; set; }
+
     internal Scene(World world, string name, int buildIndex)
     {
         World = world;

@@ -17,6 +17,7 @@ public sealed class SceneManager
         public required Scene Scene;
         public required AsyncOperation Op;
         public IEnumerator<float>? Steps;
+        public IEnumerator<bool>? Held;
         public bool Built;
         public bool Direct;
     }
@@ -90,6 +91,7 @@ public sealed class SceneManager
     {
         var p = _pending;
         if (p == null) return;
+        bool justBuilt = false;
         if (!p.Built)
         {
             p.Steps ??= Steps(p.Scene);
@@ -116,17 +118,52 @@ public sealed class SceneManager
                 {
                     p.Built = true;
                     p.Op.Progress = 0.9f;
+                    p.Held = p.Scene.WhileHeld?.GetEnumerator();
+                    p.Scene.WhileHeld = null;
+                    justBuilt = true;
                     break;
                 }
                 p.Op.Progress = Math.Clamp(p.Steps.Current, 0f, 1f) * 0.9f;
             } while (p.Direct);
         }
-        if (p.Built && (p.Direct || p.Op.AllowSceneActivation))
+        bool release = p.Built && (p.Direct || p.Op.AllowSceneActivation);
+        if (p.Held != null)
+        {
+            // the build's last stage had this frame; the held slices begin with the next one
+            if (justBuilt && !release) return;
+            if (RunHeld(p, all: release)) return;
+        }
+        if (release)
         {
             _pending = null;
             Activate(p.Scene);
             p.Op.Progress = 1f;
             p.Op.IsDone = true;
+        }
+    }
+
+    /// <summary>A slice of the held work, or all of it; true while some is left.</summary>
+    private bool RunHeld(PendingLoad p, bool all)
+    {
+        var held = p.Held!;
+        try
+        {
+            do
+            {
+                if (!held.MoveNext())
+                {
+                    held.Dispose();
+                    p.Held = null;
+                    return false;
+                }
+            } while (all);
+            return true;
+        }
+        catch (Exception e)
+        {
+            _world.Log.Warning($"Scene '{p.Scene.Name}': the work while it was held back failed, the scene opens without it: {e}");
+            p.Held = null;
+            return false;
         }
     }
 

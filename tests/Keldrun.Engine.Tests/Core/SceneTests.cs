@@ -142,6 +142,69 @@ public class SceneTests
         }
     }
 
+    /// <summary>
+    /// A builder leaves six slices of work for the hold. <paramref name="heldFrames"/> frames pass
+    /// at 0.9 before the switch is allowed (-1: a direct load); <paramref name="failAt"/> is the
+    /// slice that throws (-1: none).
+    /// </summary>
+    [Theory]
+    [InlineData(10, -1, 6, new[] { 1, 2, 3, 4, 5, 6 })]  // a long hold: one slice a frame, the switch waits for none
+    [InlineData(3, -1, 6, new[] { 1, 2, 3 })]            // a short hold: the rest runs in the frame of the switch
+    [InlineData(-1, -1, 6, new int[0])]                  // a direct load: all of it before the switch
+    [InlineData(10, 2, 2, new[] { 1, 2 })]               // a failing slice: logged, the rest dropped, the scene opens
+    public void Work_left_for_the_hold_runs_a_slice_a_frame_and_the_rest_at_the_switch(int heldFrames, int failAt, int ranBeforeActivation,
+        int[] ranWhileHeld)
+    {
+        var host = Make();
+        var ran = new List<int>();
+        var during = new List<int>();
+        host.World.Scenes.Register("held", Build);
+        AsyncOperation? op = null;
+        if (heldFrames < 0) host.World.Scenes.LoadScene("held");
+        else
+        {
+            op = host.World.Scenes.LoadSceneAsync("held")!;
+            op.AllowSceneActivation = false;
+            // the build: its one stage, then the frame it ends in
+            host.Frames(2);
+            Assert.Equal(0.9f, op.Progress);
+            Assert.Empty(ran);
+            for (int i = 0; i < heldFrames; i++)
+            {
+                host.Step();
+                Assert.Equal("preload", host.World.Scenes.ActiveScene!.Name);
+                during.Add(ran.Count);
+            }
+            op.AllowSceneActivation = true;
+        }
+        host.Step();
+
+        Assert.Equal("held", host.World.Scenes.ActiveScene!.Name);
+        Assert.Equal(ranBeforeActivation, ran.Count);
+        if (op != null) Assert.True(op.IsDone);
+        Assert.Equal(ranWhileHeld, during.Take(ranWhileHeld.Length));
+        Assert.Equal(failAt >= 0, host.World.Log.Recent.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("held back failed")));
+
+        IEnumerable<float> Build(Scene s)
+        {
+            s.CreateObject("held object");
+            s.WhileHeld = Slices();
+            yield return 1f;
+        }
+
+        IEnumerable<bool> Slices()
+        {
+            for (int i = 1; i <= 6; i++)
+            {
+                // the scene is still held back while its slices run
+                Assert.Null(host.World.Find("held object"));
+                ran.Add(i);
+                if (i == failAt) throw new InvalidOperationException("slice " + i);
+                yield return true;
+            }
+        }
+    }
+
     [Fact]
     public void Staged_builder_that_claims_full_progress_still_stops_below_0_9()
     {

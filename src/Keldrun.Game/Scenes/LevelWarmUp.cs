@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Numerics;
+using Keldrun.Engine.App;
+using Keldrun.Engine.Audio;
+using Keldrun.Engine.Core;
+using Keldrun.Engine.Hosting;
+using Keldrun.Engine.Logging;
+using Keldrun.Game.Hud;
+using Keldrun.Game.Items;
+using Keldrun.Game.Level;
+using Keldrun.Game.Platform;
+using Keldrun.Game.State;
+using Keldrun.Kit.Characters;
+using Keldrun.Kit.Damage;
+using Keldrun.Kit.Effects;
+using Keldrun.Kit.Player;
+using Keldrun.Kit.Props;
+using Keldrun.Kit.Weapons;
+using PrefStore = Keldrun.Engine.Prefs.Prefs;
+
+namespace Keldrun.Game.Scenes;
+
+/// <summary>
+/// Plays a level's first-time moments once per process on a throw-away copy of the level, while
+/// the loading screen holds the real one back: every weapon drawn and fired, an enemy shot dead,
+/// the air strike, an explosion, the player's death with its replay and respawn, and the end of
+/// the level with its panel. What would otherwise stall those moments the first time in play
+/// (compiling code, loading types, building the effect and jet meshes, filling pools) is paid
+/// here instead. The copy is a world of its own, with a store in memory, no sound device, no
+/// ads, analytics or downloads and a log nobody reads; nothing of the player's changes, and it
+/// is never drawn.
+/// </summary>
+public static class LevelWarmUp
+{
+    /// <summary>Milliseconds of work per loading frame before the rest waits for the next one.</summary>
+    public const double SliceMs = 8;
+
+    /// <summary>Game seconds given to the air strike's salvo, the death replay and the end panel, each at most.</summary>
+    public const float BeatLimitSeconds = 12f;
+
+    private static int _warmedModes;
+
+    /// <summary>Whether this process has already rehearsed a level of <paramref name="mode"/>.</summary>
+    public static bool Warmed(int mode) => (Volatile.Read(ref _warmedModes) & Bit(mode)) != 0;
+
+    private static int Bit(int mode) => 1 << Math.Clamp(mode, 0, 30);
+
+    /// <summary>Claims the rehearsal of <paramref name="mode"/>: true for the first caller of the process only.</summary>
+    public static bool Claim(int mode)
+    {
+        int bit = Bit(mode);
+        return (Interlocked.Or(ref _warmedModes, bit) & bit) == 0;
+    }
+
+    /// <summary>
+    /// The rehearsal of the level <paramref name="real"/> is about to open, as slices of work
+    /// (each MoveNext about <see cref="SliceMs"/>) for <see cref="Scene.WhileHeld"/>. The
+    /// moments that took place are added to <paramref name="moments"/>.
+    /// </summary>
+    public static IEnumerable<bool> Slices(World real, GameContext context, ICollection<string>? moments = null)
+    {
+        int mode = real.Session.GameManager.ModeNum;
+        int level = real.Session.GameManager.level_no;
+        long started = Stopwatch.GetTimestamp();
+        int slices = 0;
+        var copy = new Copy(mode, level, context, moments ?? new List<string>());
+        var clock = new Slicer();
+        foreach (var _ in copy.Play(clock))
+        {
+            slices++;
+            yield return true;
+            clock.Restart();
+        }
+        // the copy's garbage and the build's go now, behind the loading screen, not in play
+        copy = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        real.Log.Info($"Level warm-up (mode {mode}, level {level}): {ms:0} ms over {slices + 1} frames");
+        real.Notes.Note("level warm-up");
+    }
+
+    /// <summary>Says when a slice has had its time.</summary>
+    private sealed class Slicer
+    {
+        private long _start = Stopwatch.GetTimestamp();
+        public void Restart() => _start = Stopwatch.GetTimestamp();
+        public bool Spent => Stopwatch.GetElapsedTime(_start).TotalMilliseconds >= SliceMs;
+    }
+
+    /// <summary>The throw-away level and the moments played on it.</summary>
+    private sealed class Copy
+    {
+        private readonly HeadlessHost _host;
+        private readonly ICollection<string> _moments;
+        private World World => _host.World;
+
+        public Copy(int mode, int level, GameContext real, ICollection<string> moments)
+        {
+            _moments = moments;
+            var prefs = PrefStore.InMemory();
+            // every weapon owned, so each one's code runs; an air strike in stock
+            for (int n = 1; n <= WeaponDefaults.WeaponOrderNumber().Length; n++) prefs.SetInt(PrefKeys.WeaponsUnlocked(n), 1);
+            var quiet = new Logger();
+            _host = new HeadlessHost(new World(new WorldOptions
+            {
+                Seed = 1,
+                Log = quiet,
+                Prefs = prefs,
+                App = new Application { InternetReachable = false, LinkOpener = new RecordingLinkOpener(), Clipboard = new MemoryClipboard(), Log = quiet },
+                AudioDevice = new NullAudioDevice(),
+            }));
+            var options = new GameLaunchOptions(Mode: mode, StartScene: SceneRegistry.Level, Level: level);
+            GameSetup.Register(World, new GameContext(options, new GamePlatform())
+            {
+                Economy = real.Economy,
+                AudioRoot = real.AudioRoot,
+                Promo = real.Promo,
+            });
+            World.Prefs.SetInt(PrefKeys.AirStrikeCount, 1);
+        }
+
+        /// <summary>One yield each time the slice's time is spent.</summary>
+        public IEnumerable<bool> Play(Slicer clock)
+        {
+            var load = World.Scenes.LoadSceneAsync(SceneRegistry.Level);
+            if (load == null) yield break;
+            load.AllowSceneActivation = true;
+            while (!load.IsDone)
+            {
+                Frame();
+                yield return true;
+            }
+            var starter = Find<game_starter>();
+            var gui = Find<InGameGUI>();
+            var kit = Find<FPSPlayer>();
+            var weapons = Find<PlayerWeapons>();
+            var waves = Find<EnemyWaveSystem>();
+            // a level that could not start (its content) has nothing more to rehearse
+            if (starter == null || gui == null || kit == null || weapons == null || waves == null) yield break;
+
+            foreach (var _ in Frames(2, clock)) yield return true;
+            starter.start_the_game();
+            // past the briefing and, in team deathmatch, the loadout choice
+            foreach (var _ in Frames(60 * 4, clock)) yield return true;
+            if (starter.once_called) _moments.Add("play");
+
+            // each weapon drawn and fired
+            var input = World.Input;
+            input.PointerCaptured = true;
+            var drawn = new HashSet<int>();
+            for (int i = 0; i < weapons.weaponOrder.Count; i++)
+            {
+                weapons.CycleWeapon(1);
+                drawn.Add(weapons.currentWeapon);
+                foreach (var _ in Frames(20, clock)) yield return true;
+                input.SetMouseButton(0, true);
+                foreach (var _ in Frames(12, clock)) yield return true;
+                input.SetMouseButton(0, false);
+                foreach (var _ in Frames(2, clock)) yield return true;
+            }
+            if (drawn.Count > 1) _moments.Add("weapon switched");
+
+            // an enemy shot dead: the ragdoll, the counters, the next placement
+            var enemy = LivingEnemy(waves);
+            if (enemy != null)
+            {
+                var body = enemy.GetComponent<CharacterDamage>()!;
+                body.ApplyDamage(new DamageInfo(100000f, DamageKind.Bullet, enemy.Transform.Position + Vector3.UnitY,
+                    Vector3.UnitX, kit.Transform, true));
+                foreach (var _ in Frames(30, clock)) yield return true;
+                if (body.IsDead) _moments.Add("enemy down");
+            }
+
+            // the air strike, from the button's handler to the missiles' arrival
+            Find<store_item_controller>()?.calculate_variable_values();
+            gui.air_strike_pressed();
+            var jet = World.FindObjectOfType<air_strike_movement>();
+            foreach (var _ in Until(() => jet is { MissilesFired: > 0 } && World.FindObjectOfType<MissileMovement>() == null, clock))
+                yield return true;
+            if (jet is { MissilesFired: > 0 }) _moments.Add("air strike");
+
+            // an explosion: a barrel where the level has one, the blast and its effects otherwise
+            var at = kit.Transform.Position + kit.Transform.Forward * 8f;
+            var barrel = World.FindObjectOfType<ExplosiveObject>();
+            if (barrel != null) barrel.Detonate(true);
+            else
+            {
+                Find<WeaponEffects>()?.ExplosionEffect(at);
+                Explosion.Detonate(World, at, 6f, 50f, kit.Transform, true);
+            }
+            _moments.Add("explosion");
+            foreach (var _ in Frames(90, clock)) yield return true;
+
+            // the player's death, its replay and the respawn
+            enemy = LivingEnemy(waves);
+            if (enemy != null && !kit.IsDead)
+            {
+                enemy.Transform.Position = kit.Transform.Position + Vector3.Normalize(MathX.Flat(kit.Transform.Forward) + new Vector3(0f, 0f, 1e-3f)) * 12f;
+                kit.ApplyDamage(new DamageInfo(100000f, DamageKind.Bullet, kit.Transform.Position, Vector3.UnitX, enemy.Transform, false));
+                bool died = kit.IsDead;
+                foreach (var _ in Until(() => !kit.IsDead, clock)) yield return true;
+                if (died && !kit.IsDead) _moments.Add("death and respawn");
+                foreach (var _ in Frames(60 * 4, clock)) yield return true;
+            }
+
+            // the end of the level and its panel
+            gui.game_is_ended(true);
+            foreach (var _ in Until(() => gui.level_success_panel is { ActiveInHierarchy: true }, clock)) yield return true;
+            if (gui.level_success_panel is { ActiveInHierarchy: true }) _moments.Add("end panel");
+            foreach (var _ in Frames(30, clock)) yield return true;
+        }
+
+        private void Frame() => _host.RunFrame();
+
+        /// <summary>Runs <paramref name="n"/> frames, yielding whenever the slice is spent.</summary>
+        private IEnumerable<bool> Frames(int n, Slicer clock)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Frame();
+                if (clock.Spent) yield return true;
+            }
+        }
+
+        /// <summary>Runs frames until <paramref name="done"/> holds or <see cref="BeatLimitSeconds"/> of game time pass.</summary>
+        private IEnumerable<bool> Until(Func<bool> done, Slicer clock)
+        {
+            for (int i = 0; i < (int)(BeatLimitSeconds * 60) && !done(); i++)
+            {
+                Frame();
+                if (clock.Spent) yield return true;
+            }
+        }
+
+        private T? Find<T>() where T : class => World.FindObjectOfType<T>(includeInactive: true);
+
+        private static GameObject? LivingEnemy(EnemyWaveSystem waves)
+        {
+            foreach (var e in waves.EnemySpawned)
+                if (e is { IsDestroyed: false, ActiveInHierarchy: true } && e.GetComponent<CharacterDamage>() is { IsDead: false }) return e;
+            return null;
+        }
+    }
+}

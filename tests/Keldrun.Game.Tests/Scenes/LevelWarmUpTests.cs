@@ -1,0 +1,67 @@
+using Keldrun.Engine.Logging;
+using Keldrun.Game.Scenes;
+using Keldrun.Kit.Player;
+
+namespace Keldrun.Game.Tests.Scenes;
+
+/// <summary>
+/// The level's rehearsal behind the loading screen: it reaches each first-time moment on its
+/// throw-away copy, and the game that then opens is the one that would have opened without it.
+/// </summary>
+public class LevelWarmUpTests
+{
+    private static readonly string[] Moments =
+        { "play", "weapon switched", "enemy down", "air strike", "explosion", "death and respawn", "end panel" };
+
+    private static GameRun Level(int mode, bool autoplay = false) =>
+        new(options: new GameLaunchOptions(Autoplay: autoplay, Mode: mode, StartScene: SceneRegistry.Level), load: false, seed: 11);
+
+    private static List<string> Rehearse(GameRun run)
+    {
+        var moments = new List<string>();
+        int slices = 0;
+        foreach (var _ in LevelWarmUp.Slices(run.World, run.Context, moments)) slices++;
+        Assert.True(slices > 1, "the rehearsal ran in one piece instead of slices a loading frame can carry");
+        return moments;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Rehearsal_ReachesEveryFirstTimeMoment_AndTouchesNothingOfTheRealGame(int mode)
+    {
+        var run = Level(mode);
+        var before = GameRun.Snapshot(run.Prefs);
+        int frames = run.World.Time.FrameCount;
+
+        var moments = Rehearse(run);
+
+        Assert.Equal(Moments, moments);
+        Assert.Equal(before, GameRun.Snapshot(run.Prefs));
+        Assert.Equal(frames, run.World.Time.FrameCount);
+        Assert.Null(run.World.Scenes.ActiveScene);
+        Assert.Empty(run.Errors);
+        Assert.True(run.World.Log.Contains($"Level warm-up (mode {mode}, level 1)"));
+    }
+
+    [Fact]
+    public void AfterTheRehearsal_TheLevelPlaysTheSameGame()
+    {
+        const int steps = 900;
+        var reference = Level(1, autoplay: true);
+        reference.Host.LoadFirstScene(reference.FirstScene);
+        reference.Host.Steps(steps);
+
+        var run = Level(1, autoplay: true);
+        Rehearse(run);
+        run.Host.LoadFirstScene(run.FirstScene);
+        run.Host.Steps(steps);
+
+        var a = reference.Find<FPSPlayer>();
+        var b = run.Find<FPSPlayer>();
+        Assert.Equal(a.Transform.Position, b.Transform.Position);
+        Assert.Equal(reference.Session.GameManager.soldier_killed, run.Session.GameManager.soldier_killed);
+        Assert.Equal(reference.World.Random.Range(0, 1_000_000), run.World.Random.Range(0, 1_000_000));
+        Assert.Equal(GameRun.Snapshot(reference.Prefs), GameRun.Snapshot(run.Prefs));
+    }
+}
