@@ -15,6 +15,8 @@ public sealed record AppOptions
     /// <summary>No vsync and no frame cap (the simulation still steps 1/60 s at real time).</summary>
     public bool Uncapped { get; init; }
     public string? FrameLog { get; init; }
+    /// <summary>No level rehearsal behind the loading screen (to measure what it saves).</summary>
+    public bool NoWarmUp { get; init; }
     /// <summary>Share of the window's size the 3D picture is drawn at (0.5-1); the interface stays full size.</summary>
     public float RenderScale { get; init; } = 1f;
     /// <summary>A script of the simulated ad networks' answers (see content/ads.md).</summary>
@@ -62,6 +64,7 @@ public static class CommandLine
           --headless         no window: one fixed 1/60 s step a frame, as fast as possible
           --uncapped         window without vsync or frame cap (for measuring; steps stay 1/60 s)
           --frame-log FILE   one line per frame: number, ms, simulation ms, draw ms, steps, bytes, events
+          --no-warm-up       skip the first level's rehearsal behind the loading screen (to measure what it saves)
           --render-scale F   draw the 3D picture at F (0.5-1) of the window's size, scaled up; the interface stays sharp
           --ads-script FILE  script the simulated ad networks' answers (lines "load|show PLACEMENT OUTCOME...")
           --scene NAME       start on that scene instead of the first
@@ -102,7 +105,7 @@ public static class CommandLine
             }
 
             // "--offline=no" must not quietly mean offline
-            if (inline != null && name is "--help" or "--offline" or "--development" or "--headless" or "--autoplay" or "--uncapped" or "--autoplay-fights")
+            if (inline != null && name is "--help" or "--offline" or "--development" or "--headless" or "--autoplay" or "--uncapped" or "--autoplay-fights" or "--no-warm-up")
                 return Fail($"{name} takes no value; '{arg}' gives it one", out error);
 
             switch (name)
@@ -124,6 +127,9 @@ public static class CommandLine
                     break;
                 case "--uncapped":
                     options = options with { Uncapped = true };
+                    break;
+                case "--no-warm-up":
+                    options = options with { NoWarmUp = true };
                     break;
                 case "--frame-log":
                 {

@@ -233,7 +233,7 @@ public static class Program
             Level: options.Level,
             AutoplayMenus: !options.AutoplayFightsOnly,
             // what the window shows must not stall the first time; a headless run has no frames to keep
-            WarmUp: !options.Headless);
+            WarmUp: !options.Headless && !options.NoWarmUp);
         // a replay's events happened once already, when it was recorded
         parts.Analytics = replay != null ? null : new Keldrun.Services.AnalyticsSink(dataDir, app.Clock, log, options.AnalyticsUrl is { } url ? new Uri(url) : null);
         // the desktop's ad networks: simulated, with the behaviour of content/ads.json and the script asked for

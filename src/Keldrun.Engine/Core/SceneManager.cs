@@ -63,7 +63,12 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads in the background, one builder stage per frame. Null for an unknown name.</summary>
-    public AsyncOperation? LoadSceneAsync(string name) => Begin(name, direct: false);
+    public AsyncOperation? LoadSceneAsync(string name)
+    {
+        var op = Begin(name, direct: false);
+        if (op != null) _world.Notes.Note($"scene '{name}' loading");
+        return op;
+    }
 
     public bool IsLoading => _pending != null;
 

@@ -27,6 +27,14 @@ public sealed class GameContext
     /// <summary>Cross-promotion servers, geo lookup and account table (content/promo.json with the app's overrides).</summary>
     public Promo.PromoConfig Promo { get; init; } = new();
 
+    private readonly HashSet<int> _rehearsedModes = new();
+
+    /// <summary>
+    /// Claims the level rehearsal of a mode (<see cref="LevelWarmUp"/>) for this run: true the first
+    /// time only, since what it warms (compiled code, built meshes) stays warm for the process.
+    /// </summary>
+    public bool ClaimLevelWarmUp(int mode) => _rehearsedModes.Add(mode);
+
     public GameContext(GameLaunchOptions options, GamePlatform platform)
     {
         Options = options;

@@ -231,8 +231,7 @@ public static class LevelSceneBuilder
 
         if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<AutoPlayer>();
         SceneLocalization.Apply(scene);
-        // once a process for each mode: what it warms stays warm
-        if (context.Options.WarmUp && LevelWarmUp.Claim(scene.World.Session.GameManager.ModeNum))
+        if (context.Options.WarmUp && context.ClaimLevelWarmUp(scene.World.Session.GameManager.ModeNum))
             scene.WhileHeld = LevelWarmUp.Slices(world, context);
         yield return 1f;
     }

@@ -38,20 +38,6 @@ public static class LevelWarmUp
     /// <summary>Game seconds given to the air strike's salvo, the death replay and the end panel, each at most.</summary>
     public const float BeatLimitSeconds = 12f;
 
-    private static int _warmedModes;
-
-    /// <summary>Whether this process has already rehearsed a level of <paramref name="mode"/>.</summary>
-    public static bool Warmed(int mode) => (Volatile.Read(ref _warmedModes) & Bit(mode)) != 0;
-
-    private static int Bit(int mode) => 1 << Math.Clamp(mode, 0, 30);
-
-    /// <summary>Claims the rehearsal of <paramref name="mode"/>: true for the first caller of the process only.</summary>
-    public static bool Claim(int mode)
-    {
-        int bit = Bit(mode);
-        return (Interlocked.Or(ref _warmedModes, bit) & bit) == 0;
-    }
-
     /// <summary>
     /// The rehearsal of the level <paramref name="real"/> is about to open, as slices of work
     /// (each MoveNext about <see cref="SliceMs"/>) for <see cref="Scene.WhileHeld"/>. The

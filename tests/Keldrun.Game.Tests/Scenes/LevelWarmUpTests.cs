@@ -45,6 +45,28 @@ public class LevelWarmUpTests
     }
 
     [Fact]
+    public void TheLevelScene_LeavesTheRehearsalForTheHold_OnceForEachMode()
+    {
+        var run = new GameRun(options: new GameLaunchOptions(Mode: 0, StartScene: SceneRegistry.Level, WarmUp: true), load: false, seed: 11);
+        int Rehearsals() => run.World.Log.Recent.Count(l => l.Text.StartsWith("Level warm-up", StringComparison.Ordinal));
+        run.Host.LoadFirstScene(run.FirstScene);
+        Assert.Equal(1, Rehearsals());
+
+        // a restart of the same mode opens warm already
+        run.World.Scenes.LoadScene(SceneRegistry.Level);
+        run.Host.Steps(2);
+        Assert.Equal(1, Rehearsals());
+
+        run.Session.GameManager.ModeNum = 1;
+        run.World.Scenes.LoadScene(SceneRegistry.Level);
+        run.Host.Steps(2);
+        Assert.Equal(2, Rehearsals());
+        Assert.Contains("Level warm-up (mode 1, level 1)", run.World.Log.Recent.Select(l => l.Text).Last(l => l.StartsWith("Level warm-up", StringComparison.Ordinal)));
+        Assert.Equal(SceneRegistry.Level, run.ActiveScene);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void AfterTheRehearsal_TheLevelPlaysTheSameGame()
     {
         const int steps = 900;
