@@ -96,7 +96,8 @@ public static class LevelWarmUp
                 App = new Application { InternetReachable = false, LinkOpener = new RecordingLinkOpener(), Clipboard = new MemoryClipboard(), Log = quiet },
                 AudioDevice = new NullAudioDevice(),
             }));
-            var options = new GameLaunchOptions(Mode: mode, StartScene: SceneRegistry.Level, Level: level);
+            // a scripted run's player rehearses too: its first fight would stall like the game's own moments
+            var options = new GameLaunchOptions(Autoplay: real.Options.Autoplay, Mode: mode, StartScene: SceneRegistry.Level, Level: level);
             GameSetup.Register(World, new GameContext(options, new GamePlatform())
             {
                 Economy = real.Economy,

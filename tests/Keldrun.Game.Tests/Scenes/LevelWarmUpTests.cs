@@ -26,11 +26,12 @@ public class LevelWarmUpTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Rehearsal_ReachesEveryFirstTimeMoment_AndTouchesNothingOfTheRealGame(int mode)
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    public void Rehearsal_ReachesEveryFirstTimeMoment_AndTouchesNothingOfTheRealGame(int mode, bool autoplay)
     {
-        var run = Level(mode);
+        var run = Level(mode, autoplay);
         var before = GameRun.Snapshot(run.Prefs);
         int frames = run.World.Time.FrameCount;
 
