@@ -11,6 +11,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Func<Scene, IEnumerable<float>>> _builders = new(StringComparer.Ordinal);
 
     private PendingLoad? _pending;
+    private bool _heldSliceDue = true;
 
     private sealed class PendingLoad
     {
@@ -91,6 +92,12 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// A host's frame begins: a held scene's next slice of work may run. A frame that catches up
+    /// several steps runs one slice, not one a step, so a slow frame does not grow slower.
+    /// </summary>
+    internal void BeginHostFrame() => _heldSliceDue = true;
+
     /// <summary>Runs at the end of each frame: one build stage, or the switch when allowed.</summary>
     internal void EndOfFrame()
     {
@@ -99,6 +106,8 @@ public sealed class SceneManager
         bool justBuilt = false;
         if (!p.Built)
         {
+            // a frame that ran a build stage has had its share; held work waits for the next
+            _heldSliceDue = false;
             p.Steps ??= Steps(p.Scene);
             do
             {
@@ -134,8 +143,8 @@ public sealed class SceneManager
         bool release = p.Built && (p.Direct || p.Op.AllowSceneActivation);
         if (p.Held != null)
         {
-            // the build's last stage had this frame; the held slices begin with the next one
-            if (justBuilt && !release) return;
+            if (!release && (justBuilt || !_heldSliceDue)) return;
+            _heldSliceDue = false;
             if (RunHeld(p, all: release)) return;
         }
         if (release)

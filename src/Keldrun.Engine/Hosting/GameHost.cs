@@ -68,6 +68,7 @@ public abstract class GameHost : IDisposable
         long start = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         BeginFrame();
+        World.Scenes.BeginHostFrame();
         int steps = StepsDue();
         long simStart = Stopwatch.GetTimestamp();
         // a quit ends the frame's steps there, so a recording ends on the step the game stopped in

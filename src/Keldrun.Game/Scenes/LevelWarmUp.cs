@@ -3,7 +3,6 @@ using System.Numerics;
 using Keldrun.Engine.App;
 using Keldrun.Engine.Audio;
 using Keldrun.Engine.Core;
-using Keldrun.Engine.Hosting;
 using Keldrun.Engine.Logging;
 using Keldrun.Game.Hud;
 using Keldrun.Game.Items;
@@ -39,6 +38,12 @@ public static class LevelWarmUp
     public const float BeatLimitSeconds = 12f;
 
     /// <summary>
+    /// The copy's step: longer than the game's, since it only has to run each moment's code, not
+    /// to play it well; three times fewer steps keep the rehearsal short.
+    /// </summary>
+    public const float StepSeconds = 1f / 20f;
+
+    /// <summary>
     /// The rehearsal of the level <paramref name="real"/> is about to open, as slices of work
     /// (each MoveNext about <see cref="SliceMs"/>) for <see cref="Scene.WhileHeld"/>. The
     /// moments that took place are added to <paramref name="moments"/>.
@@ -59,6 +64,8 @@ public static class LevelWarmUp
         }
         // the copy's garbage and the build's go now, behind the loading screen, not in play
         copy = null;
+        slices++;
+        yield return true;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -77,9 +84,8 @@ public static class LevelWarmUp
     /// <summary>The throw-away level and the moments played on it.</summary>
     private sealed class Copy
     {
-        private readonly HeadlessHost _host;
         private readonly ICollection<string> _moments;
-        private World World => _host.World;
+        private World World { get; }
 
         public Copy(int mode, int level, GameContext real, ICollection<string> moments)
         {
@@ -88,14 +94,14 @@ public static class LevelWarmUp
             // every weapon owned, so each one's code runs; an air strike in stock
             for (int n = 1; n <= WeaponDefaults.WeaponOrderNumber().Length; n++) prefs.SetInt(PrefKeys.WeaponsUnlocked(n), 1);
             var quiet = new Logger();
-            _host = new HeadlessHost(new World(new WorldOptions
+            World = new World(new WorldOptions
             {
                 Seed = 1,
                 Log = quiet,
                 Prefs = prefs,
                 App = new Application { InternetReachable = false, LinkOpener = new RecordingLinkOpener(), Clipboard = new MemoryClipboard(), Log = quiet },
                 AudioDevice = new NullAudioDevice(),
-            }));
+            });
             // a scripted run's player rehearses too: its first fight would stall like the game's own moments
             var options = new GameLaunchOptions(Autoplay: real.Options.Autoplay, Mode: mode, StartScene: SceneRegistry.Level, Level: level);
             GameSetup.Register(World, new GameContext(options, new GamePlatform())
@@ -126,10 +132,10 @@ public static class LevelWarmUp
             // a level that could not start (its content) has nothing more to rehearse
             if (starter == null || gui == null || kit == null || weapons == null || waves == null) yield break;
 
-            foreach (var _ in Frames(2, clock)) yield return true;
+            foreach (var _ in Seconds(0.1f, clock)) yield return true;
             starter.start_the_game();
             // past the briefing and, in team deathmatch, the loadout choice
-            foreach (var _ in Frames(60 * 4, clock)) yield return true;
+            foreach (var _ in Seconds(4f, clock)) yield return true;
             if (starter.once_called) _moments.Add("play");
 
             // each weapon drawn and fired
@@ -140,11 +146,11 @@ public static class LevelWarmUp
             {
                 weapons.CycleWeapon(1);
                 drawn.Add(weapons.currentWeapon);
-                foreach (var _ in Frames(20, clock)) yield return true;
+                foreach (var _ in Seconds(0.4f, clock)) yield return true;
                 input.SetMouseButton(0, true);
-                foreach (var _ in Frames(12, clock)) yield return true;
+                foreach (var _ in Seconds(0.3f, clock)) yield return true;
                 input.SetMouseButton(0, false);
-                foreach (var _ in Frames(2, clock)) yield return true;
+                foreach (var _ in Seconds(0.1f, clock)) yield return true;
             }
             if (drawn.Count > 1) _moments.Add("weapon switched");
 
@@ -155,7 +161,7 @@ public static class LevelWarmUp
                 var body = enemy.GetComponent<CharacterDamage>()!;
                 body.ApplyDamage(new DamageInfo(100000f, DamageKind.Bullet, enemy.Transform.Position + Vector3.UnitY,
                     Vector3.UnitX, kit.Transform, true));
-                foreach (var _ in Frames(30, clock)) yield return true;
+                foreach (var _ in Seconds(0.5f, clock)) yield return true;
                 if (body.IsDead) _moments.Add("enemy down");
             }
 
@@ -177,7 +183,7 @@ public static class LevelWarmUp
                 Explosion.Detonate(World, at, 6f, 50f, kit.Transform, true);
             }
             _moments.Add("explosion");
-            foreach (var _ in Frames(90, clock)) yield return true;
+            foreach (var _ in Seconds(1.5f, clock)) yield return true;
 
             // the player's death, its replay and the respawn
             enemy = LivingEnemy(waves);
@@ -188,22 +194,22 @@ public static class LevelWarmUp
                 bool died = kit.IsDead;
                 foreach (var _ in Until(() => !kit.IsDead, clock)) yield return true;
                 if (died && !kit.IsDead) _moments.Add("death and respawn");
-                foreach (var _ in Frames(60 * 4, clock)) yield return true;
+                foreach (var _ in Seconds(3.5f, clock)) yield return true;
             }
 
             // the end of the level and its panel
             gui.game_is_ended(true);
             foreach (var _ in Until(() => gui.level_success_panel is { ActiveInHierarchy: true }, clock)) yield return true;
             if (gui.level_success_panel is { ActiveInHierarchy: true }) _moments.Add("end panel");
-            foreach (var _ in Frames(30, clock)) yield return true;
+            foreach (var _ in Seconds(0.5f, clock)) yield return true;
         }
 
-        private void Frame() => _host.RunFrame();
+        private void Frame() => World.Step(StepSeconds);
 
-        /// <summary>Runs <paramref name="n"/> frames, yielding whenever the slice is spent.</summary>
-        private IEnumerable<bool> Frames(int n, Slicer clock)
+        /// <summary>Runs <paramref name="seconds"/> of the copy's game, yielding whenever the slice is spent.</summary>
+        private IEnumerable<bool> Seconds(float seconds, Slicer clock)
         {
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < (int)MathF.Ceiling(seconds / StepSeconds); i++)
             {
                 Frame();
                 if (clock.Spent) yield return true;
@@ -213,7 +219,7 @@ public static class LevelWarmUp
         /// <summary>Runs frames until <paramref name="done"/> holds or <see cref="BeatLimitSeconds"/> of game time pass.</summary>
         private IEnumerable<bool> Until(Func<bool> done, Slicer clock)
         {
-            for (int i = 0; i < (int)(BeatLimitSeconds * 60) && !done(); i++)
+            for (int i = 0; i < (int)(BeatLimitSeconds / StepSeconds) && !done(); i++)
             {
                 Frame();
                 if (clock.Spent) yield return true;

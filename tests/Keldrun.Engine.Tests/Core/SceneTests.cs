@@ -205,6 +205,45 @@ public class SceneTests
         }
     }
 
+    /// <summary>The window's loop catching up four steps a frame.</summary>
+    private sealed class CatchingUpHost(World world) : GameHost(world)
+    {
+        protected override int StepsDue() => 4;
+    }
+
+    [Fact]
+    public void A_frame_that_catches_up_several_steps_runs_one_held_slice()
+    {
+        var host = new CatchingUpHost(TestWorld.Host().World);
+        var ran = 0;
+        host.World.Scenes.Register("held", Build);
+        var op = host.World.Scenes.LoadSceneAsync("held")!;
+        op.AllowSceneActivation = false;
+        host.RunFrame(); // the build, in the frame's first two steps
+        for (int i = 0; i < 3; i++) host.RunFrame();
+
+        Assert.Equal(3, ran);
+        op.AllowSceneActivation = true;
+        host.RunFrame();
+        Assert.Equal(10, ran);
+        Assert.Equal("held", host.World.Scenes.ActiveScene!.Name);
+
+        IEnumerable<float> Build(Scene s)
+        {
+            s.WhileHeld = Slices();
+            yield return 1f;
+        }
+
+        IEnumerable<bool> Slices()
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                ran++;
+                yield return true;
+            }
+        }
+    }
+
     [Fact]
     public void Staged_builder_that_claims_full_progress_still_stops_below_0_9()
     {
