@@ -231,8 +231,7 @@ public static class LevelSceneBuilder
 
         if (context.Options.Autoplay) scene.CreateObject("autoplay").AddComponent<AutoPlayer>();
         SceneLocalization.Apply(scene);
-        if (context.Options.WarmUp && context.ClaimLevelWarmUp(scene.World.Session.GameManager.ModeNum))
-            scene.WhileHeld = LevelWarmUp.Slices(world, context);
+        if (context.Options.WarmUp) scene.WhileHeld = LevelWarmUp.Unrehearsed(world, context, scene.World.Session.GameManager.ModeNum);
         yield return 1f;
     }
 

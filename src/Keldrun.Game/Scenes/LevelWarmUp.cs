@@ -44,13 +44,27 @@ public static class LevelWarmUp
     public const float StepSeconds = 1f / 20f;
 
     /// <summary>
-    /// The rehearsal of the level <paramref name="real"/> is about to open, as slices of work
-    /// (each MoveNext about <see cref="SliceMs"/>) for <see cref="Scene.WhileHeld"/>. The
-    /// moments that took place are added to <paramref name="moments"/>.
+    /// The rehearsals of the <paramref name="modes"/> this run has not rehearsed yet, one after the
+    /// other, for <see cref="Scene.WhileHeld"/>: the main menu's load, held for the preloading
+    /// bar's fixed wait, and the level's, for a level opened before any menu.
     /// </summary>
-    public static IEnumerable<bool> Slices(World real, GameContext context, ICollection<string>? moments = null)
+    public static IEnumerable<bool> Unrehearsed(World real, GameContext context, params int[] modes)
     {
-        int mode = real.Session.GameManager.ModeNum;
+        foreach (int mode in modes)
+        {
+            // claimed only when reached: a mode is rehearsed once however the loads fall
+            if (!context.ClaimLevelWarmUp(mode)) continue;
+            foreach (var slice in Slices(real, context, mode)) yield return slice;
+        }
+    }
+
+    /// <summary>
+    /// The rehearsal of a level of <paramref name="mode"/> (the level <paramref name="real"/>
+    /// has chosen), as slices of work of about <see cref="SliceMs"/> each. The moments that took
+    /// place are added to <paramref name="moments"/>.
+    /// </summary>
+    public static IEnumerable<bool> Slices(World real, GameContext context, int mode, ICollection<string>? moments = null)
+    {
         int level = real.Session.GameManager.level_no;
         long started = Stopwatch.GetTimestamp();
         int slices = 0;

@@ -92,6 +92,8 @@ public static class MainMenuSceneBuilder
         MenuStoreCheck.WeaponCount = Math.Max(1, weaponParts.Weapons.Models.Count - 1);
         if (context.Options is { Autoplay: true, AutoplayMenus: true }) scene.CreateObject("autoplay").AddComponent<Autoplay.MenuAutoPlayer>();
         SceneLocalization.Apply(scene);
+        // both modes' levels rehearsed behind the preloading bar's fixed wait, where they cost no time
+        if (context.Options.WarmUp) scene.WhileHeld = LevelWarmUp.Unrehearsed(scene.World, context, 0, 1);
     }
 
     // --- widgets the panels share ---------------------------------------------------------------

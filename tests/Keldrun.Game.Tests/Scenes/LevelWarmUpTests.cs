@@ -20,7 +20,7 @@ public class LevelWarmUpTests
     {
         var moments = new List<string>();
         int slices = 0;
-        foreach (var _ in LevelWarmUp.Slices(run.World, run.Context, moments)) slices++;
+        foreach (var _ in LevelWarmUp.Slices(run.World, run.Context, run.Session.GameManager.ModeNum, moments)) slices++;
         Assert.True(slices > 1, "the rehearsal ran in one piece instead of slices a loading frame can carry");
         return moments;
     }
@@ -64,6 +64,24 @@ public class LevelWarmUpTests
         Assert.Equal(2, Rehearsals());
         Assert.Contains("Level warm-up (mode 1, level 1)", run.World.Log.Recent.Select(l => l.Text).Last(l => l.StartsWith("Level warm-up", StringComparison.Ordinal)));
         Assert.Equal(SceneRegistry.Level, run.ActiveScene);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void BehindThePreloadingBar_BothModesAreRehearsed_AndTheLevelThenOpensWithout()
+    {
+        var run = new GameRun(options: new GameLaunchOptions(WarmUp: true), seed: 11);
+        run.Host.Step();
+        run.Click(PreloadingSceneBuilder.YesButtonCentre);
+        Assert.True(run.RunUntilScene(SceneRegistry.MainMenu, 200), "the menu never opened");
+        var rehearsals = run.World.Log.Recent.Where(l => l.Text.StartsWith("Level warm-up", StringComparison.Ordinal)).Select(l => l.Text).ToList();
+        Assert.Collection(rehearsals, r => Assert.StartsWith("Level warm-up (mode 0, level 1)", r), r => Assert.StartsWith("Level warm-up (mode 1, level 1)", r));
+
+        run.Session.GameManager.ModeNum = 1;
+        run.World.Scenes.LoadScene(SceneRegistry.Level);
+        run.Host.Steps(2);
+        Assert.Equal(SceneRegistry.Level, run.ActiveScene);
+        Assert.Equal(2, run.World.Log.Recent.Count(l => l.Text.StartsWith("Level warm-up", StringComparison.Ordinal)));
         Assert.Empty(run.Errors);
     }
 
