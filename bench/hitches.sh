@@ -7,17 +7,18 @@
 # steps and drawing, without the wait for the frame cap).
 #
 #   bench/hitches.sh [--build r2r|jit|both] [--runs N] [--seed S] [--limit MS] [--top K]
-#                    [--modes "0 1"] [--out DIR] [--no-build] [--time-limit S]
+#                    [--modes "0 1"] [--out DIR] [--no-build] [--time-limit S] [--no-warm-up]
 #
 #   --build r2r   the shipped build (dotnet publish -r linux-x64, ReadyToRun); jit: dotnet build's
 #                 output, as `dotnet run` starts it; both (default) measures each
 #   --runs N      runs per mode and build (default 1), seeds S, S+1, ... (default 5)
 #   --limit MS    the frame budget the gate holds (default 20)
 #   --out DIR     where the frame logs and game logs stay (default TestResults/hitches)
+#   --no-warm-up  the game without its level rehearsal, to see what the rehearsal saves
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-build=both runs=1 seed=5 limit=20 top=8 modes="0 1" out=TestResults/hitches do_build=1 time_limit=600
+build=both runs=1 seed=5 limit=20 top=8 modes="0 1" out=TestResults/hitches do_build=1 time_limit=600 game_args=
 while [ $# -gt 0 ]; do
   case "$1" in
     --build) build=$2; shift 2 ;;
@@ -29,7 +30,8 @@ while [ $# -gt 0 ]; do
     --out) out=$2; shift 2 ;;
     --no-build) do_build=0; shift ;;
     --time-limit) time_limit=$2; shift 2 ;;
-    -h|--help) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --no-warm-up) game_args="--no-warm-up"; shift ;;
+    -h|--help) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "hitches: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -130,11 +132,11 @@ for b in $builds; do
   for m in $modes; do
     for r in $(seq 0 $((runs - 1))); do
       s=$((seed + r))
-      name="$b-mode$m-seed$s"
+      name="$b-mode$m-seed$s${game_args:+-cold}"
       data="$out/$name-data"
       rm -rf "$data"
       timeout "$time_limit" dotnet "$dll" --data-dir "$data" --offline --scene 1 --mode "$m" --autoplay --seed "$s" \
-        --frame-log "$out/$name.frames" >"$out/$name.out" 2>&1
+        --frame-log "$out/$name.frames" $game_args >"$out/$name.out" 2>&1
       code=$?
       echo "$name: exit $code, load $(cut -d' ' -f1-3 /proc/loadavg)"
       if [ "$code" -ne 0 ]; then echo "    the game did not end normally (see $out/$name.out and $data/logs)"; failed=1; fi
