@@ -31,6 +31,8 @@ public sealed class Custom_Interstitial : Component
     public string privacy_link = PrivacyPolicyLink;
 
     private Action? _show;
+    private Action<Scene>? _sceneActivated;
+    private bool _judgeInGame;
 
     /// <summary>The run-wide flag: true while a house interstitial is on screen.</summary>
     public bool custom_ins_started
@@ -44,15 +46,46 @@ public sealed class Custom_Interstitial : Component
         ads_obj = AdsCalls.FindAdsObject(World);
         custom_ins_started = false;
         close_btn();
+        // the run's house interstitial outlives the scenes: each one activated lends it its
+        // in-level panels, or none, so closing it asks for the banner of the panel in view
+        _sceneActivated = TakePanelsOf;
+        World.Scenes.SceneActivated += _sceneActivated;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_sceneActivated != null) World.Scenes.SceneActivated -= _sceneActivated;
     }
 
     protected override void Start()
     {
         random_number_for_links = World.Session.Get_Data_From_Server.inst_random_no;
         server_obj = FindServer();
+        JudgeInGame();
+    }
+
+    protected override void Update()
+    {
+        // a scene's panels are shown or hidden as it starts: judged on its first frame
+        if (!_judgeInGame) return;
+        _judgeInGame = false;
+        JudgeInGame();
+    }
+
+    private void TakePanelsOf(Scene scene)
+    {
+        var gui = World.FindObjectOfType<Hud.InGameGUI>(includeInactive: true);
+        var starter = World.FindObjectOfType<Level.game_starter>(includeInactive: true);
+        LevelStartPanel = starter?.start_panel;
+        PausePanel = gui?.pause_panel;
+        VictoryPanel = gui?.level_success_panel;
+        FailPanel = gui?.level_fail_panel;
+        _judgeInGame = true;
+    }
+
+    private void JudgeInGame() =>
         IsInGame = LevelStartPanel != null && PausePanel != null && VictoryPanel != null && FailPanel != null
                    && (LevelStartPanel.ActiveSelf || PausePanel.ActiveSelf || VictoryPanel.ActiveSelf || FailPanel.ActiveSelf);
-    }
 
     protected override void OnEnable()
     {

@@ -37,7 +37,9 @@ public sealed class AdsMonitor : Component
         inspector.Network = network;
         var panel = UiKit.ShapeAt(canvas, "panel", new Vector2(640, 360), new Vector2(1200, 640), new Color32(0, 0, 0, 200), 10f);
         panel.GetComponent<Image>()!.RaycastTarget = false;
-        var text = UIBuild.Label(panel, "listing", "", new Vector2(0f, 0f), new Vector2(1170, 620), new Vector2(600, 320), 17f, TextAnchor.UpperLeft, Color32.White);
+        // the listing fills the panel from its top left corner, a margin in
+        var text = UiKit.LabelAt(panel, "listing", "", new Vector2(600, 320), new Vector2(1170, 620), 17f, Color32.White, TextAnchor.UpperLeft);
+        text.Wrap = false;
         inspector._panel = panel;
         inspector._text = text;
         panel.SetActive(false);

@@ -80,6 +80,52 @@ public class HouseAdsTests
         Assert.Equal(slots, seen.Order());
     }
 
+    public enum InView { StartPanel, Pause, Won, Lost, MainMenu }
+
+    [Theory]
+    [InlineData(InView.StartPanel, "keldrun-banner-level-load")]
+    [InlineData(InView.Pause, "keldrun-banner-paused")]
+    [InlineData(InView.Won, "keldrun-banner-level-end")]
+    [InlineData(InView.Lost, "keldrun-banner-level-end")]
+    [InlineData(InView.MainMenu, null)]
+    public void ClosingTheHouseInterstitial_AsksForTheBannerOfThePanelInView(InView view, string? admobBanner)
+    {
+        var run = new AdsRun(store: p => p.SetInt(Game.State.PrefKeys.LanguageSelected, 1));
+        string scene = view == InView.MainMenu ? Game.Scenes.SceneRegistry.MainMenu : Game.Scenes.SceneRegistry.Level;
+        run.World.Scenes.LoadScene(scene);
+        Assert.True(run.Host.RunUntil(() => run.World.Scenes.ActiveScene is { IsLive: true } s && s.Name == scene, 1200));
+        run.Settle(5);
+        var gui = run.World.FindObjectOfType<Game.Hud.InGameGUI>(includeInactive: true);
+        if (view is InView.Pause or InView.Won or InView.Lost)
+        {
+            run.World.FindObjectOfType<Game.Level.game_starter>()!.start_the_game();
+            run.Settle(30);
+        }
+        if (view == InView.Pause) gui!.paused_btn_pressed();
+        if (view is InView.Won or InView.Lost)
+        {
+            gui!.game_is_ended(view == InView.Won);
+            var panel = view == InView.Won ? gui.level_success_panel! : gui.level_fail_panel!;
+            Assert.True(run.Host.RunUntil(() => panel.ActiveInHierarchy, 60 * 20));
+            // whatever full-screen ad the end brought is watched out first
+            run.WatchOut();
+        }
+        run.Settle(5);
+        var inst = Interstitial(run);
+        inst.Show_Custom_Interstitial();
+        int before = run.Network.Records.Count;
+        int houseBanners = run.HouseBanners;
+        inst.UI_Close_btn();
+
+        var asked = run.Network.Records.Skip(before).Where(r => r.Kind == "banner").Select(r => r.Placement).ToList();
+        if (admobBanner == null)
+        {
+            Assert.Empty(asked);
+            Assert.Equal(houseBanners + 1, run.HouseBanners);
+        }
+        else Assert.Equal(new[] { admobBanner }, asked);
+    }
+
     private static IReadOnlyList<string> OpenedLinks(AdsRun run) =>
         ((Keldrun.Engine.App.RecordingLinkOpener)run.World.App.LinkOpener).Opened;
 
@@ -139,6 +185,9 @@ public class HouseAdsTests
         run.World.Scenes.LoadScene(Game.Scenes.SceneRegistry.Level);
         Assert.True(run.Host.RunUntil(() => run.World.Scenes.ActiveScene is { Name: Game.Scenes.SceneRegistry.Level, IsLive: true }, 600));
         run.Settle(70);
+        // the start panel asks for its banner within those frames: its answer is awaited too, on a
+        // loaded machine later than the watcher's first look, and the watcher looks once more
+        run.Settle(61);
         Assert.Equal(!house, run.Manager.IsBannerOnScreen);
         Assert.Equal(house, Banner(run).banner_obj!.ActiveSelf);
 
