@@ -39,6 +39,9 @@ public sealed unsafe class RaylibHost : GameHost
     public int DrawnRenderers => _scene.DrawnLastFrame;
     public int CulledRenderers => _scene.CulledLastFrame;
     internal SceneRenderer SceneRenderer => _scene;
+    internal UIRenderer UIRenderer => _ui;
+    /// <summary>Draw batches the interface took in the last frame.</summary>
+    public int InterfaceBatches => _ui.BatchesLastFrame;
     /// <summary>Managed bytes the last frame's drawing allocated (meant to stay 0).</summary>
     public long LastDrawAllocatedBytes { get; private set; }
 
@@ -57,7 +60,7 @@ public sealed unsafe class RaylibHost : GameHost
 
         _font = _options.Font != null ? _options.Font.Finish(world.Log) : FontAtlas.Load(world.Log);
         _scene = new SceneRenderer(world.Log, _meshes);
-        _ui = new UIRenderer(_font, _textures);
+        _ui = new UIRenderer(_font, _textures, world.Log);
         _previousMeasurer = world.UI.TextMeasurer;
         world.UI.TextMeasurer = new RaylibTextMeasurer(_font);
         world.Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, MSAA {(_options.Msaa ? "4x" : "off")}, vsync {(_options.VSync ? "on" : "off")}, 3D drawn at {_renderScale:0.##} of its size");
@@ -236,11 +239,13 @@ public sealed unsafe class RaylibHost : GameHost
         if (_disposed || !disposing) return;
         _disposed = true;
         if (World.Input.PointerCaptured) RL.EnableCursor();
+        World.Log.Info($"Last frame: {_scene.DrawnLastFrame} mesh draws ({_scene.PixelLitLastFrame} lit per pixel), {_scene.CulledLastFrame} culled, interface in {_ui.BatchesLastFrame} batches");
         World.UI.TextMeasurer = _previousMeasurer;
         if (_target.Id != 0) RL.UnloadRenderTexture(_target);
         _meshes.Dispose();
         _textures.Dispose();
         _scene.Dispose();
+        _ui.Dispose();
         _font.Dispose();
         RL.CloseWindow();
         RaylibLog.Detach(World.Log);

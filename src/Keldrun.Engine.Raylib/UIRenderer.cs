@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keldrun.Engine.Core;
+using Keldrun.Engine.Logging;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
 using Raylib_cs;
@@ -11,9 +12,11 @@ namespace Keldrun.Engine.Raylib;
 /// <summary>
 /// Draws the UI over the 3D picture: every active UI object in <see cref="UISystem.DrawOrder"/>,
 /// canvas units scaled to pixels by <see cref="ScreenInfo.CanvasScale"/>. Per object: its image
-/// (tinted by a button on it), raw image, slider, then text.
+/// (tinted by a button on it), raw image, slider, then text. Pictures come from one sprite
+/// atlas and shapes from a white block in the texture already in the batch (<see cref="UIAtlas"/>),
+/// so the batch splits only between text and pictures, and at pictures too large for the atlas.
 /// </summary>
-internal sealed unsafe class UIRenderer
+internal sealed unsafe class UIRenderer : IDisposable
 {
     // 0 lets raylib pick the segment count from the radius, so big pills stay smooth
     private const int CornerSegments = 0;
@@ -21,21 +24,78 @@ internal sealed unsafe class UIRenderer
     private readonly TextLayout _layout;
     private readonly GpuTextureCache _textures;
     private readonly Vector2[] _fan = new Vector2[8];
+    private readonly UIAtlas _atlas;
+    private readonly uint _fontTexture;
+    private uint _lastTexture;
+    private int _batches;
 
-    public UIRenderer(FontAtlas font, GpuTextureCache textures)
+    /// <summary>Draw batches the last frame's interface took: one, plus one at every change of texture.</summary>
+    public int BatchesLastFrame { get; private set; }
+    /// <summary>Interface drawn from separate textures, as before the atlas (for comparing).</summary>
+    internal bool SeparateTextures { get; set; }
+    internal UIAtlas Atlas => _atlas;
+
+    public UIRenderer(FontAtlas font, GpuTextureCache textures, Logger log)
     {
         _layout = new TextLayout(font);
         _textures = textures;
+        _atlas = new UIAtlas(font.Font.Texture, log);
+        _fontTexture = font.Font.Texture.Id;
     }
+
+    private bool UseAtlas => !SeparateTextures;
+
+    /// <summary>Counts a switch of texture, the way the batch splits its draw calls.</summary>
+    private void Use(uint texture)
+    {
+        if (texture == _lastTexture) return;
+        _lastTexture = texture;
+        _batches++;
+    }
+
+    /// <summary>
+    /// Points raylib's shapes at a white block in the texture the batch already holds (the sprite
+    /// atlas or the font), counts the switch if neither is current, and returns the texture with
+    /// the block's place in it (pixels) and the texture's size, for drawing a fill by hand.
+    /// </summary>
+    private (uint Id, Rectangle White, float Width, float Height) Shapes()
+    {
+        // the atlas also when nothing is current yet: pictures usually come next
+        if (UseAtlas && _atlas.Texture.Id != 0 && (_lastTexture == _atlas.Texture.Id || _lastTexture != _atlas.FontTexture.Id))
+        {
+            RL.SetShapesTexture(_atlas.Texture, _atlas.White);
+            Use(_atlas.Texture.Id);
+            return (_atlas.Texture.Id, _atlas.White, _atlas.Texture.Width, _atlas.Texture.Height);
+        }
+        if (UseAtlas && _atlas.FontHasWhite)
+        {
+            var font = _atlas.FontTexture;
+            RL.SetShapesTexture(font, _atlas.FontWhite);
+            Use(font.Id);
+            return (font.Id, _atlas.FontWhite, font.Width, font.Height);
+        }
+        RL.SetShapesTexture(DefaultWhite, new Rectangle(0, 0, 1, 1));
+        Use(DefaultWhite.Id);
+        return (DefaultWhite.Id, new Rectangle(0, 0, 1, 1), 1f, 1f);
+    }
+
+    private static Raylib_cs.Texture2D DefaultWhite =>
+        new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public void Dispose() => _atlas.Dispose();
 
     public void Draw(World world)
     {
         float s = world.Screen.CanvasScale;
         var order = world.UI.DrawOrder();
+        BatchesLastFrame = 0;
         if (order.Count == 0) return;
         // flat shapes wind either way in screen space
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        _batches = 0;
+        _lastTexture = 0;
+        bool atlas = UseAtlas;
         for (int i = 0; i < order.Count; i++)
         {
             var go = order[i];
@@ -55,8 +115,17 @@ internal sealed unsafe class UIRenderer
             var raw = go.GetComponent<RawImage>();
             if (raw != null && raw.Enabled && raw.Texture != null && raw.Color.A > 0)
             {
-                var tex = _textures.Get(raw.Texture);
-                RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0f, ToColor(raw.Color));
+                if (atlas && _atlas.TryGet(raw.Texture, out var at))
+                {
+                    Use(_atlas.Texture.Id);
+                    RL.DrawTexturePro(_atlas.Texture, at, px, Vector2.Zero, 0f, ToColor(raw.Color));
+                }
+                else
+                {
+                    var tex = _textures.Get(raw.Texture);
+                    Use(tex.Id);
+                    RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0f, ToColor(raw.Color));
+                }
             }
             var slider = go.GetComponent<Slider>();
             if (slider != null && slider.Enabled) DrawSlider(slider, px);
@@ -65,6 +134,9 @@ internal sealed unsafe class UIRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        // raylib's own white texture again for shapes drawn outside the interface
+        RL.SetShapesTexture(DefaultWhite, new Rectangle(0, 0, 1, 1));
+        BatchesLastFrame = _batches;
     }
 
     private void DrawImage(UIImage img, Rectangle px, float s, Color32 tint)
@@ -77,8 +149,22 @@ internal sealed unsafe class UIRenderer
         {
             if (img.FillMethod == FillMethod.Radial360 && fill < 1f)
             {
-                uint texId = sprite != null ? _textures.Get(sprite.Texture).Id : Rlgl.GetTextureIdDefault();
-                DrawRadial(px, fill, texId, img.FlipX, color);
+                uint texId;
+                var uv = new Rectangle(0, 0, 1, 1);
+                if (sprite == null)
+                {
+                    var (id, white, w, h) = Shapes();
+                    texId = id;
+                    uv = new Rectangle(white.X / w, white.Y / h, white.Width / w, white.Height / h);
+                }
+                else if (UseAtlas && _atlas.TryGet(sprite.Texture, out var at))
+                {
+                    texId = _atlas.Texture.Id;
+                    uv = new Rectangle(at.X / UIAtlas.Width, at.Y / UIAtlas.Height, at.Width / UIAtlas.Width, at.Height / UIAtlas.Height);
+                }
+                else texId = _textures.Get(sprite.Texture).Id;
+                Use(texId);
+                DrawRadial(px, fill, texId, uv, img.FlipX, color);
             }
             else
             {
@@ -100,17 +186,27 @@ internal sealed unsafe class UIRenderer
                 }
                 if (sprite != null)
                 {
-                    var tex = _textures.Get(sprite.Texture);
-                    var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, uw * tex.Width, vh * tex.Height);
+                    Raylib_cs.Texture2D tex;
+                    Rectangle area;
+                    if (UseAtlas && _atlas.TryGet(sprite.Texture, out area)) tex = _atlas.Texture;
+                    else
+                    {
+                        tex = _textures.Get(sprite.Texture);
+                        area = new Rectangle(0, 0, tex.Width, tex.Height);
+                    }
+                    var src = new Rectangle(area.X + u0 * area.Width, area.Y + v0 * area.Height, uw * area.Width, vh * area.Height);
                     if (img.FlipX) src.Width = -src.Width;
+                    Use(tex.Id);
                     RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
                 }
                 else if (img.CornerRadius > 0f)
                 {
+                    Shapes();
                     RL.DrawRectangleRounded(dest, Roundness(img.CornerRadius * s, dest), CornerSegments, color);
                 }
                 else
                 {
+                    Shapes();
                     RL.DrawRectangleRec(dest, color);
                 }
             }
@@ -119,6 +215,7 @@ internal sealed unsafe class UIRenderer
         {
             float bw = img.BorderWidth * s;
             var border = ToColor(img.BorderColor);
+            Shapes();
             if (img.CornerRadius > 0f)
             {
                 // raylib strokes outside the rect; inset so the border sits on the image's edge
@@ -136,6 +233,7 @@ internal sealed unsafe class UIRenderer
     private void DrawSlider(Slider slider, Rectangle px)
     {
         float t = Math.Clamp(slider.NormalizedValue, 0f, 1f);
+        Shapes();
         if (slider.BackgroundColor.A > 0) RL.DrawRectangleRounded(px, 1f, CornerSegments, ToColor(slider.BackgroundColor));
         if (t > 0f && slider.FillColor.A > 0)
             RL.DrawRectangleRounded(new Rectangle(px.X, px.Y, px.Width * t, px.Height), 1f, CornerSegments, ToColor(slider.FillColor));
@@ -154,6 +252,7 @@ internal sealed unsafe class UIRenderer
         float size = text.FontSize * s;
         if (size < 1f) return;
         _layout.Layout(text.Value, size, text.Wrap ? px.Width : 0f, text.RightToLeft);
+        Use(_fontTexture);
         if (text.Shadow)
         {
             float off = MathF.Max(1f, size * 0.05f);
@@ -164,7 +263,7 @@ internal sealed unsafe class UIRenderer
     }
 
     /// <summary>A clockwise wipe from twelve o'clock, clipped to the rect.</summary>
-    private void DrawRadial(Rectangle r, float fill, uint texId, bool flipX, Color color)
+    private void DrawRadial(Rectangle r, float fill, uint texId, Rectangle uv, bool flipX, Color color)
     {
         var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
@@ -184,18 +283,20 @@ internal sealed unsafe class UIRenderer
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 1 < n; i++)
         {
-            Vertex(r, c, flipX);
-            Vertex(r, _fan[i], flipX);
-            Vertex(r, _fan[i + 1], flipX);
+            Vertex(r, c, uv, flipX);
+            Vertex(r, _fan[i], uv, flipX);
+            Vertex(r, _fan[i + 1], uv, flipX);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Rectangle r, Vector2 p, bool flipX)
+    /// <summary>A fan vertex, its texture coordinate placed in <paramref name="uv"/> (0..1 of the whole texture).</summary>
+    private static void Vertex(Rectangle r, Vector2 p, Rectangle uv, bool flipX)
     {
         float u = (p.X - r.X) / r.Width, v = (p.Y - r.Y) / r.Height;
-        Rlgl.TexCoord2f(flipX ? 1f - u : u, v);
+        if (flipX) u = 1f - u;
+        Rlgl.TexCoord2f(uv.X + u * uv.Width, uv.Y + v * uv.Height);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
