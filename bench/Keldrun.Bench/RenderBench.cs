@@ -3,6 +3,8 @@ using Keldrun.Engine.Core;
 using Keldrun.Engine.Raylib;
 using Keldrun.Engine.Rendering;
 using Keldrun.Engine.UI;
+using Keldrun.Kit.Art;
+using Keldrun.Kit.Characters;
 
 namespace Keldrun.Bench;
 
@@ -24,9 +26,59 @@ public static class RenderBench
         report.Add("render: 400 boxes, 4 lights, 24 labels, 1280x720 (median)", t.MedianMs, "ms/frame", "< 16.7 ms");
         report.Add("render: same, 95th percentile", t.P95Ms, "ms/frame");
         report.Add("render: managed bytes allocated by drawing a frame", t.DrawAllocatedBytes, "bytes", "0");
+
+        // draw calls should follow the kinds of mesh in view, not the soldiers
+        foreach (int soldiers in new[] { 8, 32 })
+        {
+            foreach (bool instancing in new[] { true, false })
+            {
+                var squad = new World(new WorldOptions { Seed = 7 });
+                squad.Scenes.Register("squad", s => BuildSquadScene(s, soldiers));
+                squad.Scenes.LoadImmediately("squad");
+                var options = new RaylibHostOptions { VSync = false, TargetFps = 0, LockStep = true, Instancing = instancing };
+                var st = Measure(squad, warmup: 20, frames: 120, options: options);
+                string how = instancing ? "instanced" : "one by one";
+                report.Add($"render: {soldiers} soldiers, {how}: draw calls", st.DrawCalls, "calls");
+                report.Add($"render: {soldiers} soldiers, {how} (median)", st.MedianMs, "ms/frame", "< 16.7 ms");
+                if (instancing) report.Add($"render: {soldiers} soldiers, managed bytes allocated by drawing a frame", st.DrawAllocatedBytes, "bytes", "0");
+            }
+        }
     }
 
-    public readonly record struct WindowTiming(double MedianMs, double P95Ms, long DrawAllocatedBytes);
+    /// <summary>Soldiers of the kit's own looks and materials standing in rows in front of the camera, on a floor, under a lamp.</summary>
+    public static void BuildSquadScene(Scene scene, int soldiers)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0f, 2.2f, 6f);
+        cam.Transform.LookAt(new Vector3(0f, 1f, -6f));
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        var floor = new MeshBuilder();
+        floor.AddFloorCells(-60f, -60f, 60f, 60f, 0f, 20f, new Color32(150, 142, 124));
+        AddRenderer(scene, "floor", floor.Build("floor"), new Material("floor"));
+        var lamp = scene.CreateObject("lamp");
+        lamp.Transform.Position = new Vector3(1f, 1.5f, 0f);
+        lamp.AddComponent<PointLight>().Range = 4f;
+        var looks = new[] { SoldierLook.Police, SoldierLook.EnemyRifleman, SoldierLook.EnemyAssault };
+        for (int i = 0; i < soldiers; i++)
+        {
+            var root = scene.CreateObject("soldier" + i);
+            root.Transform.Position = new Vector3((i % 8 - 3.5f) * 1.4f, 0f, -(i / 8) * 2.6f);
+            root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f * i);
+            var rig = SoldierModel.Shared(looks[i % looks.Length]);
+            var material = i % 2 == 0 ? SoldierTemplates.TeamDeathmatchMaterial : SoldierTemplates.BodyMaterial;
+            var byName = new Dictionary<string, Transform>();
+            foreach (var part in rig.Parts)
+            {
+                var go = AddRenderer(scene, part.Name, part.Mesh, material, part.Parent != null ? byName[part.Parent] : root.Transform);
+                go.Transform.LocalPosition = part.LocalPivot;
+                go.Transform.LocalRotation = part.RestRotation;
+                byName[part.Name] = go.Transform;
+            }
+        }
+    }
+
+    public readonly record struct WindowTiming(double MedianMs, double P95Ms, long DrawAllocatedBytes, int DrawCalls = 0);
 
     /// <summary>
     /// Opens the window on <paramref name="world"/> (uncapped, no vsync, fixed 1/60 s steps), runs
@@ -57,10 +109,11 @@ public static class RenderBench
         {
             var times = host.TimeFrames(warmup, frames);
             long allocated = host.LastDrawAllocatedBytes;
+            int calls = host.MeshDrawCalls;
             if (screenshotPath != null) host.RunFrame(screenshotPath);
             times.Sort();
             double p95 = times.Count == 0 ? double.NaN : times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))];
-            return new WindowTiming(BenchReport.Median(times), p95, allocated);
+            return new WindowTiming(BenchReport.Median(times), p95, allocated, calls);
         }
     }
 

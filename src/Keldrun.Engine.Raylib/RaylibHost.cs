@@ -40,6 +40,8 @@ public sealed unsafe class RaylibHost : GameHost
     public int CulledRenderers => _scene.CulledLastFrame;
     internal SceneRenderer SceneRenderer => _scene;
     internal UIRenderer UIRenderer => _ui;
+    /// <summary>Draw calls the 3D picture took in the last frame.</summary>
+    public int MeshDrawCalls => _scene.DrawCallsLastFrame;
     /// <summary>Draw batches the interface took in the last frame.</summary>
     public int InterfaceBatches => _ui.BatchesLastFrame;
     /// <summary>Managed bytes the last frame's drawing allocated (meant to stay 0).</summary>
@@ -59,7 +61,7 @@ public sealed unsafe class RaylibHost : GameHost
         World.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
         _font = _options.Font != null ? _options.Font.Finish(world.Log) : FontAtlas.Load(world.Log);
-        _scene = new SceneRenderer(world.Log, _meshes);
+        _scene = new SceneRenderer(world.Log, _meshes) { NoInstancing = !_options.Instancing };
         _ui = new UIRenderer(_font, _textures, world.Log);
         _previousMeasurer = world.UI.TextMeasurer;
         world.UI.TextMeasurer = new RaylibTextMeasurer(_font);
@@ -239,7 +241,7 @@ public sealed unsafe class RaylibHost : GameHost
         if (_disposed || !disposing) return;
         _disposed = true;
         if (World.Input.PointerCaptured) RL.EnableCursor();
-        World.Log.Info($"Last frame: {_scene.DrawnLastFrame} mesh draws ({_scene.PixelLitLastFrame} lit per pixel), {_scene.CulledLastFrame} culled, interface in {_ui.BatchesLastFrame} batches");
+        World.Log.Info($"Last frame: {_scene.DrawnLastFrame} meshes in {_scene.DrawCallsLastFrame} draw calls ({_scene.PixelLitLastFrame} lit per pixel), {_scene.CulledLastFrame} culled, interface in {_ui.BatchesLastFrame} batches");
         World.UI.TextMeasurer = _previousMeasurer;
         if (_target.Id != 0) RL.UnloadRenderTexture(_target);
         _meshes.Dispose();

@@ -28,6 +28,11 @@ public sealed class RaylibHostOptions
     public float RenderScale { get; init; } = 1f;
     /// <summary>The UI font, rasterised beforehand while the window opened; null loads it when the window is open.</summary>
     public UiFontPreload? Font { get; init; }
+    /// <summary>
+    /// Renderers sharing a mesh and material drawn as instances, a call per mesh (on by default).
+    /// Off, each is drawn alone: for comparing draw calls.
+    /// </summary>
+    public bool Instancing { get; init; } = true;
 
     /// <summary>Uncapped frames with one fixed 1/60 s step each: what the render benchmark times.</summary>
     public static RaylibHostOptions Benchmark => new() { VSync = false, TargetFps = 0, LockStep = true };

@@ -4,6 +4,8 @@ using Keldrun.Engine.Logging;
 using Keldrun.Engine.Rendering;
 using Raylib_cs;
 using Camera = Keldrun.Engine.Rendering.Camera;
+using Material = Keldrun.Engine.Rendering.Material;
+using Mesh = Keldrun.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
 
@@ -16,7 +18,10 @@ namespace Keldrun.Engine.Raylib;
 /// shader runs for them (a software rasteriser spends most of the frame there). Renderers
 /// outside the view frustum are skipped. A renderer no point light reaches is drawn with the
 /// vertex-lit shader (sun, ambient and emission per vertex, fog per pixel); only those a light's
-/// range touches pay for per-pixel lighting. Lists are reused from frame to frame.
+/// range touches pay for per-pixel lighting. Opaque renderers that share a mesh and a material
+/// (the soldiers' body parts) are drawn together, one instanced call per mesh, after the rest,
+/// so draw calls follow the kinds of mesh in view rather than the soldiers. Lists are reused
+/// from frame to frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -28,7 +33,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Logger _log;
     private readonly LitShader _vertexLit;
     private readonly LitShader _pixelLit;
+    private readonly LitShader _vertexLitInstanced;
+    private readonly LitShader _pixelLitInstanced;
     private readonly LitShader[] _shaders;
+    private readonly Dictionary<(Mesh Mesh, Material? Material, bool Lit), int> _groupOf = new();
+    private readonly List<Group> _groups = new();
+    private int[] _itemGroup = new int[256];
+    private Matrix4x4[] _instances = new Matrix4x4[256];
     private uint _currentShader;
     private readonly GpuMeshCache _meshes;
     private RlMaterial _material;
@@ -42,11 +53,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightDist = new float[LitShader.MaxPointLights];
     private readonly Vector4[] _planes = new Vector4[6];
     private bool _warnedDepth;
+    private bool _warmed;
+    // one triangle with no area: drawing it makes the rasteriser build a shader's code, and draws nothing
+    private readonly Mesh _warmMesh = MakeWarmMesh();
 
     /// <summary>A renderer to draw: its sort key, its world matrix, and whether a point light reaches it.</summary>
     private readonly record struct Item(float Distance, MeshRenderer Renderer, Matrix4x4 World, bool Lit);
 
+    /// <summary>Renderers sharing a mesh and material: how many are in view, and where their matrices go in <see cref="_instances"/>.</summary>
+    private struct Group
+    {
+        public MeshRenderer First;
+        public bool Lit;
+        public int Count;
+        public int Start;
+        public int Filled;
+    }
+
+    /// <summary>Fewest renderers of one mesh and material in view that are drawn as instances.</summary>
+    public const int MinInstances = 2;
+
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Draw calls the 3D picture took: one per renderer drawn alone, one per instanced group.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Renderers drawn without instancing, one call each (for comparing).</summary>
+    internal bool NoInstancing { get; set; }
     /// <summary>Of <see cref="DrawnLastFrame"/>, those drawn with per-pixel point lights.</summary>
     public int PixelLitLastFrame { get; private set; }
     /// <summary>Every renderer drawn with per-pixel lighting, as before point lights were limited to their reach (for comparing pictures).</summary>
@@ -65,11 +96,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes = meshes;
         _pixelLit = new LitShader(pointLights: true, instanced: false);
         _vertexLit = new LitShader(pointLights: false, instanced: false);
-        _shaders = new[] { _pixelLit, _vertexLit };
+        _pixelLitInstanced = new LitShader(pointLights: true, instanced: true);
+        _vertexLitInstanced = new LitShader(pointLights: false, instanced: true);
+        _shaders = new[] { _pixelLit, _vertexLit, _pixelLitInstanced, _vertexLitInstanced };
         _material = RL.LoadMaterialDefault();
         if (!_pixelLit.IsValid) log.Error("The lit shader did not compile; meshes are drawn unlit with raylib's default shader");
         else if (!_vertexLit.IsValid) log.Error("The vertex-lit shader did not compile; every mesh is lit per pixel");
+        if (!_pixelLitInstanced.IsValid || !_vertexLitInstanced.IsValid)
+            log.Warning("The instanced shaders did not compile; renderers sharing a mesh are drawn one by one");
     }
+
+    private bool CanInstance => !NoInstancing && _pixelLit.IsValid && _pixelLitInstanced.IsValid && _vertexLitInstanced.IsValid;
 
     /// <summary>The shader for a renderer, or null for raylib's default one (no lit shader compiled).</summary>
     private LitShader? ShaderFor(bool lit)
@@ -81,6 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         DrawnLastFrame = 0;
+        DrawCallsLastFrame = 0;
         CulledLastFrame = 0;
         PixelLitLastFrame = 0;
         var rw = world.Rendering;
@@ -101,7 +139,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(new Camera3D { Position = camPos, Target = camPos + forward, Up = up, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
-        foreach (var item in _opaque) DrawRenderer(item.Renderer, item.World, item.Lit);
+        if (!_warmed) WarmUp();
+        DrawOpaque();
         if (_transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -149,6 +188,132 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.EndMode3D();
     }
 
+    /// <summary>
+    /// The opaque list near to far, except renderers whose mesh and material at least
+    /// <see cref="MinInstances"/> others in view share: those go after, an instanced call a group.
+    /// </summary>
+    private void DrawOpaque()
+    {
+        int n = _opaque.Count;
+        if (!CanInstance || n < MinInstances)
+        {
+            foreach (var item in _opaque) DrawRenderer(item.Renderer, item.World, item.Lit);
+            return;
+        }
+        _groupOf.Clear();
+        _groups.Clear();
+        if (_itemGroup.Length < n) _itemGroup = new int[Math.Max(n, _itemGroup.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var item = _opaque[i];
+            _itemGroup[i] = -1;
+            // the instanced shader turns normals by the model matrix itself, right only for an even scale
+            if (!EvenScale(item.World)) continue;
+            var key = (item.Renderer.Mesh!, item.Renderer.Material, item.Lit && !AllPixelLit);
+            if (!_groupOf.TryGetValue(key, out int g))
+            {
+                g = _groups.Count;
+                _groupOf[key] = g;
+                _groups.Add(new Group { First = item.Renderer, Lit = key.Item3 || AllPixelLit });
+            }
+            var group = _groups[g];
+            group.Count++;
+            _groups[g] = group;
+            _itemGroup[i] = g;
+        }
+        int total = 0;
+        for (int g = 0; g < _groups.Count; g++)
+        {
+            var group = _groups[g];
+            if (group.Count < MinInstances) continue;
+            group.Start = total;
+            total += group.Count;
+            _groups[g] = group;
+        }
+        if (_instances.Length < total) _instances = new Matrix4x4[Math.Max(total, _instances.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var item = _opaque[i];
+            int g = _itemGroup[i];
+            if (g < 0 || _groups[g].Count < MinInstances)
+            {
+                DrawRenderer(item.Renderer, item.World, item.Lit);
+                continue;
+            }
+            var group = _groups[g];
+            // raylib keeps matrices transposed relative to System.Numerics
+            _instances[group.Start + group.Filled++] = Matrix4x4.Transpose(item.World);
+            _groups[g] = group;
+        }
+        for (int g = 0; g < _groups.Count; g++)
+            if (_groups[g].Count >= MinInstances) DrawInstanced(_groups[g]);
+    }
+
+    private void DrawInstanced(in Group group)
+    {
+        var r = group.First;
+        var gpu = _meshes.Get(r.Mesh!);
+        if (gpu == null) return;
+        var shader = group.Lit ? _pixelLitInstanced : _vertexLitInstanced;
+        UseShader(shader, r.Material);
+        if (shader.PointLights) PixelLitLastFrame += group.Count;
+        var tint = r.Material?.Tint ?? Color32.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
+        fixed (Matrix4x4* m = &_instances[group.Start]) RL.DrawMeshInstanced(gpu.Mesh, _material, m, group.Count);
+        DrawnLastFrame += group.Count;
+        DrawCallsLastFrame++;
+    }
+
+    private static bool EvenScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        float lo = MathF.Min(x, MathF.Min(y, z)), hi = MathF.Max(x, MathF.Max(y, z));
+        return hi <= lo * 1.0001f && hi > 0f;
+    }
+
+    /// <summary>
+    /// On the first frame, every shader once with depth writes and once without (the opaque and
+    /// the transparent pass): a software rasteriser compiles a shader's code for each state it
+    /// first meets, tens of milliseconds, so the pixel-lit one would otherwise be compiled at the
+    /// first muzzle flash, mid-game.
+    /// </summary>
+    private void WarmUp()
+    {
+        _warmed = true;
+        var gpu = _meshes.Get(_warmMesh);
+        if (gpu == null) return;
+        var identity = Matrix4x4.Identity;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            foreach (var shader in _shaders)
+            {
+                if (!shader.IsValid || shader.Instanced && !CanInstance) continue;
+                UseShader(shader, null);
+                if (shader.Instanced) RL.DrawMeshInstanced(gpu.Mesh, _material, &identity, 1);
+                else RL.DrawMesh(gpu.Mesh, _material, identity);
+            }
+            if (pass == 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            }
+        }
+    }
+
+    private static Mesh MakeWarmMesh()
+    {
+        var mesh = new Mesh("shader warm-up");
+        mesh.Set(new Vector3[3], new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, new Color32[3], new ushort[] { 0, 1, 2 });
+        return mesh;
+    }
+
     private void Sort(RenderWorld rw, Vector3 camPos, Vector3 forward)
     {
         _opaque.Clear();
@@ -183,6 +348,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_transparent.Count > 1) _transparent.Sort(FarFirst);
     }
 
+    private void UseShader(LitShader shader, Material? mat)
+    {
+        if (shader.Shader.Id != _currentShader)
+        {
+            _material.Shader = shader.Shader;
+            _currentShader = shader.Shader.Id;
+        }
+        shader.SetMaterial(mat?.Unlit ?? false, mat?.Emission ?? 0f);
+    }
+
     /// <summary>True when one of this frame's point lights reaches into the sphere.</summary>
     private bool LightReaches(Vector3 center, float radius)
     {
@@ -203,12 +378,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shader = ShaderFor(lit);
         if (shader != null)
         {
-            if (shader.Shader.Id != _currentShader)
-            {
-                _material.Shader = shader.Shader;
-                _currentShader = shader.Shader.Id;
-            }
-            shader.SetMaterial(mat?.Unlit ?? false, mat?.Emission ?? 0f);
+            UseShader(shader, mat);
             if (shader.PointLights) PixelLitLastFrame++;
         }
         var tint = mat?.Tint ?? Color32.White;
@@ -216,6 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // raylib keeps matrices transposed relative to System.Numerics
         RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
         DrawnLastFrame++;
+        DrawCallsLastFrame++;
     }
 
     private static void DrawLines(RenderWorld rw, Vector3 camPos)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Keldrun.Engine.Core;
 using Keldrun.Engine.Raylib;
 using Keldrun.Engine.Rendering;
+using Keldrun.Kit.Art;
+using Keldrun.Kit.Characters;
 
 namespace Keldrun.App.Tests;
 
@@ -110,6 +112,89 @@ public sealed class SceneShadingTests
             Assert.True(largest <= 3, $"vertex lighting differs from per-pixel lighting by up to {largest} in a channel");
             var (_, lampPixels) = Compare(mixed, dark, 24);
             Assert.True(lampPixels > 400, $"only {lampPixels} pixels brighter with the lamp on");
+        }
+        finally
+        {
+            if (previous != null) Environment.SetEnvironmentVariable("DISPLAY", previous);
+        }
+    }
+
+    /// <summary>Soldiers in the kit's own parts and materials, standing in rows, with the lamp among the front ones.</summary>
+    private static void BuildSquad(Scene scene, int soldiers)
+    {
+        var lamp = BuildYard(scene);
+        lamp.Transform.Position = new Vector3(-2f, 1.4f, -1f);
+        for (int i = 0; i < soldiers; i++)
+        {
+            var root = scene.CreateObject("soldier" + i);
+            root.Transform.Position = new Vector3((i % 8 - 3.5f) * 1.3f, 0f, -1.5f - (i / 8) * 2.5f);
+            root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * i);
+            var rig = SoldierModel.Shared(i % 2 == 0 ? SoldierLook.Police : SoldierLook.EnemyAssault);
+            var material = i % 3 == 0 ? SoldierTemplates.TeamDeathmatchMaterial : SoldierTemplates.BodyMaterial;
+            var byName = new Dictionary<string, Transform>();
+            foreach (var part in rig.Parts)
+            {
+                var go = scene.CreateObject(part.Name, part.Parent != null ? byName[part.Parent] : root.Transform);
+                go.Transform.LocalPosition = part.LocalPivot;
+                go.Transform.LocalRotation = part.RestRotation;
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = part.Mesh;
+                r.Material = material;
+                byName[part.Name] = go.Transform;
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void SoldiersSharingMeshes_AreDrawnAsInstances_AndLookTheSame()
+    {
+        Skip.If(VirtualDisplay.FindXvfb() == null, "Xvfb is not installed (scripts/test.sh installs it with apt-get)");
+        using var display = VirtualDisplay.Start(77, log: new StringWriter())
+                            ?? throw new InvalidOperationException("Xvfb is installed but would not start");
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        display.UseForThisProcess();
+        using var tmp = new TempDir();
+        try
+        {
+            var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+            world.Scenes.Register("squad", s => BuildSquad(s, 24));
+            world.Scenes.Register("army", s => BuildSquad(s, 48));
+            using var host = new RaylibHost(world, new RaylibHostOptions
+            {
+                Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+            });
+            host.LoadFirstScene("squad");
+            var renderer = host.SceneRenderer;
+
+            PngImage Frame(string name)
+            {
+                var path = Path.Combine(tmp.Path, name + ".png");
+                host.RunFrame(path);
+                return PngImage.Load(path);
+            }
+
+            renderer.NoInstancing = true;
+            var oneByOne = Frame("one-by-one");
+            int drawnAlone = host.DrawnRenderers, callsAlone = renderer.DrawCallsLastFrame, litAlone = renderer.PixelLitLastFrame;
+            renderer.NoInstancing = false;
+            var instanced = Frame("instanced");
+
+            Assert.Equal(drawnAlone, host.DrawnRenderers);
+            Assert.Equal(drawnAlone, callsAlone);
+            Assert.Equal(litAlone, renderer.PixelLitLastFrame);
+            Assert.True(litAlone > 0, "the lamp reaches no soldier");
+            int calls = renderer.DrawCallsLastFrame;
+            Assert.True(calls < callsAlone / 2, $"{calls} calls for {drawnAlone} renderers");
+            // the order within a group differs, so where two parts meet face to face the other may win a pixel
+            var (_, differ) = Compare(oneByOne, instanced, 2);
+            Assert.True(differ <= 40, $"{differ} pixels differ between instanced and one-by-one soldiers");
+            Assert.True(instanced.DistinctColors() > 100, "the squad did not draw");
+
+            // twice the soldiers, the same calls: one per part, material and lit or not
+            host.LoadFirstScene("army");
+            Frame("army");
+            Assert.True(host.DrawnRenderers > drawnAlone + 200, $"{host.DrawnRenderers} renderers drawn of the larger squad");
+            Assert.InRange(renderer.DrawCallsLastFrame, calls - 2, calls + 2);
         }
         finally
         {
