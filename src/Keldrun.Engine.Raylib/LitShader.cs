@@ -15,14 +15,16 @@ namespace Keldrun.Engine.Raylib;
 /// <item>pixel-lit: everything per pixel, plus up to <see cref="MaxPointLights"/> point lights
 /// with a smooth fall-off to zero at their range. Used only for meshes a light reaches.</item>
 /// </list>
-/// Uniform locations are looked up once; unchanged per-draw values are not sent again.
+/// The vertex-lit kind also comes without fog, for meshes wholly nearer than the fog starts: its
+/// pixels only take their interpolated colour. Uniform locations are looked up once; unchanged
+/// per-draw values are not sent again.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 4;
 
     // the instanced form reads its model matrix from a per-instance attribute, the other from matModel
-    private static string VertexSource(bool pointLights, bool instanced) => $$"""
+    private static string VertexSource(bool pointLights, bool instanced, bool fog) => $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -38,7 +40,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 ambientColor;
         uniform float emission;
         uniform int unlit;
-        out vec3 fragToEye;
+        {{(fog ? "out vec3 fragToEye;" : "")}}
         out vec4 fragColor;
         {{(pointLights ? "out vec3 fragPosition;\nout vec3 fragNormal;\nout vec4 fragBase;" : "")}}
         void main()
@@ -49,15 +51,15 @@ internal sealed unsafe class LitShader : IDisposable
             vec4 base = vertexColor * colDiffuse;
             vec3 light = unlit != 0 ? vec3(1.0) : ambientColor + sunColor * max(dot(n, toSun), 0.0) + vec3(emission);
             fragColor = vec4(base.rgb * light, base.a);
-            fragToEye = world - viewPos;
+            {{(fog ? "fragToEye = world - viewPos;" : "")}}
             {{(pointLights ? "fragPosition = world;\nfragNormal = n;\nfragBase = base;" : "")}}
             gl_Position = {{(instanced ? "mvp * model" : "mvp")}} * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private static string FragmentSource(bool pointLights) => $$"""
+    private static string FragmentSource(bool pointLights, bool fog) => $$"""
         #version 330
-        in vec3 fragToEye;
+        {{(fog ? "in vec3 fragToEye;" : "")}}
         in vec4 fragColor;
         {{(pointLights ? "in vec3 fragPosition;\nin vec3 fragNormal;\nin vec4 fragBase;" : "")}}
         uniform vec3 fogColor;
@@ -68,9 +70,13 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec3 color = fragColor.rgb;
             {{(pointLights ? PointLightBlock : "")}}
+            {{(fog ? FogBlock : "finalColor = vec4(color, fragColor.a);")}}
+        }
+        """;
+
+    private const string FogBlock = """
             float fog = clamp((length(fragToEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog), fragColor.a);
-        }
         """;
 
     private const string PixelUniforms = """
@@ -110,12 +116,16 @@ internal sealed unsafe class LitShader : IDisposable
     public bool IsValid { get; }
     public bool PointLights { get; }
     public bool Instanced { get; }
+    public bool Fog { get; }
 
-    public LitShader(bool pointLights, bool instanced)
+    /// <summary>A shader of the kind asked; <paramref name="fog"/> false leaves the fog out, for meshes wholly nearer than it starts.</summary>
+    public LitShader(bool pointLights, bool instanced, bool fog = true)
     {
         PointLights = pointLights;
         Instanced = instanced;
-        var shader = RL.LoadShaderFromMemory(VertexSource(pointLights, instanced), FragmentSource(pointLights));
+        bool withFog = fog || pointLights;
+        Fog = withFog;
+        var shader = RL.LoadShaderFromMemory(VertexSource(pointLights, instanced, withFog), FragmentSource(pointLights, withFog));
         IsValid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         // raylib 5.5 feeds the instance matrices to the attribute at the model matrix's slot
         if (IsValid && instanced)

@@ -17,8 +17,8 @@ namespace Keldrun.Engine.Raylib;
 /// Opaque renderers go near to far, so the depth test rejects hidden fragments before the lit
 /// shader runs for them (a software rasteriser spends most of the frame there). Renderers
 /// outside the view frustum are skipped. A renderer no point light reaches is drawn with the
-/// vertex-lit shader (sun, ambient and emission per vertex, fog per pixel); only those a light's
-/// range touches pay for per-pixel lighting. Opaque renderers that share a mesh and a material
+/// vertex-lit shader (sun, ambient and emission per vertex, fog per pixel, no fog at all for those
+/// wholly nearer than it starts); only those a light's range touches pay for per-pixel lighting. Opaque renderers that share a mesh and a material
 /// (the soldiers' body parts) are drawn together, one instanced call per mesh, after the rest,
 /// so draw calls follow the kinds of mesh in view rather than the soldiers. Lists are reused
 /// from frame to frame.
@@ -33,10 +33,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Logger _log;
     private readonly LitShader _vertexLit;
     private readonly LitShader _pixelLit;
+    private readonly LitShader _clear;
+    private readonly LitShader _clearInstanced;
     private readonly LitShader _vertexLitInstanced;
     private readonly LitShader _pixelLitInstanced;
     private readonly LitShader[] _shaders;
-    private readonly Dictionary<(Mesh Mesh, Material? Material, bool Lit), int> _groupOf = new();
+    private readonly Dictionary<(Mesh Mesh, Material? Material, Shade Shade), int> _groupOf = new();
+    private Vector3 _camPos;
+    private float _fogStart;
     private readonly List<Group> _groups = new();
     private int[] _itemGroup = new int[256];
     private Matrix4x4[] _instances = new Matrix4x4[256];
@@ -58,13 +62,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _warmMesh = MakeWarmMesh();
 
     /// <summary>A renderer to draw: its sort key, its world matrix, and whether a point light reaches it.</summary>
-    private readonly record struct Item(float Distance, MeshRenderer Renderer, Matrix4x4 World, bool Lit);
+    private readonly record struct Item(float Distance, MeshRenderer Renderer, Matrix4x4 World, Shade Shade);
+
+    /// <summary>How a renderer is shaded: lit per vertex with fog, per pixel (a light reaches it), or per vertex wholly nearer than the fog.</summary>
+    private enum Shade : byte { Fogged, PixelLit, Clear }
 
     /// <summary>Renderers sharing a mesh and material: how many are in view, and where their matrices go in <see cref="_instances"/>.</summary>
     private struct Group
     {
         public MeshRenderer First;
-        public bool Lit;
+        public Shade Shade;
         public int Count;
         public int Start;
         public int Filled;
@@ -98,7 +105,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _vertexLit = new LitShader(pointLights: false, instanced: false);
         _pixelLitInstanced = new LitShader(pointLights: true, instanced: true);
         _vertexLitInstanced = new LitShader(pointLights: false, instanced: true);
-        _shaders = new[] { _pixelLit, _vertexLit, _pixelLitInstanced, _vertexLitInstanced };
+        _clear = new LitShader(pointLights: false, instanced: false, fog: false);
+        _clearInstanced = new LitShader(pointLights: false, instanced: true, fog: false);
+        _shaders = new[] { _pixelLit, _vertexLit, _clear, _pixelLitInstanced, _vertexLitInstanced, _clearInstanced };
         _material = RL.LoadMaterialDefault();
         if (!_pixelLit.IsValid) log.Error("The lit shader did not compile; meshes are drawn unlit with raylib's default shader");
         else if (!_vertexLit.IsValid) log.Error("The vertex-lit shader did not compile; every mesh is lit per pixel");
@@ -109,10 +118,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool CanInstance => !NoInstancing && _pixelLit.IsValid && _pixelLitInstanced.IsValid && _vertexLitInstanced.IsValid;
 
     /// <summary>The shader for a renderer, or null for raylib's default one (no lit shader compiled).</summary>
-    private LitShader? ShaderFor(bool lit)
+    private LitShader? ShaderFor(Shade shade, bool instanced)
     {
-        if (!lit && !AllPixelLit && _vertexLit.IsValid) return _vertexLit;
-        return _pixelLit.IsValid ? _pixelLit : null;
+        if (!AllPixelLit && shade == Shade.Clear)
+        {
+            var clear = instanced ? _clearInstanced : _clear;
+            if (clear.IsValid) return clear;
+            shade = Shade.Fogged;
+        }
+        if (!AllPixelLit && shade == Shade.Fogged)
+        {
+            var vertex = instanced ? _vertexLitInstanced : _vertexLit;
+            if (vertex.IsValid) return vertex;
+        }
+        var pixel = instanced ? _pixelLitInstanced : _pixelLit;
+        return pixel.IsValid ? pixel : null;
     }
 
     public void Draw(World world)
@@ -145,7 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawRenderer(item.Renderer, item.World, item.Lit);
+            foreach (var item in _transparent) DrawRenderer(item.Renderer, item.World, item.Shade);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -170,18 +190,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var m = r.Transform.LocalToWorld;
             var mesh = r.Mesh!;
             var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
-            bool lit = LightReaches(center, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m));
+            var shade = ShadeOf(center, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m));
             if (r.Material is { Transparent: true })
-                _overlayTransparent.Add(new Item(Vector3.DistanceSquared(m.Translation, camPos), r, m, lit));
+                _overlayTransparent.Add(new Item(Vector3.DistanceSquared(m.Translation, camPos), r, m, shade));
             else
-                DrawRenderer(r, m, lit);
+                DrawRenderer(r, m, shade);
         }
         if (_overlayTransparent.Count > 0)
         {
             _overlayTransparent.Sort(FarFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var item in _overlayTransparent) DrawRenderer(item.Renderer, item.World, item.Lit);
+            foreach (var item in _overlayTransparent) DrawRenderer(item.Renderer, item.World, item.Shade);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -197,7 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = _opaque.Count;
         if (!CanInstance || n < MinInstances)
         {
-            foreach (var item in _opaque) DrawRenderer(item.Renderer, item.World, item.Lit);
+            foreach (var item in _opaque) DrawRenderer(item.Renderer, item.World, item.Shade);
             return;
         }
         _groupOf.Clear();
@@ -209,12 +229,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _itemGroup[i] = -1;
             // the instanced shader turns normals by the model matrix itself, right only for an even scale
             if (!EvenScale(item.World)) continue;
-            var key = (item.Renderer.Mesh!, item.Renderer.Material, item.Lit && !AllPixelLit);
+            var key = (item.Renderer.Mesh!, item.Renderer.Material, AllPixelLit ? Shade.PixelLit : item.Shade);
             if (!_groupOf.TryGetValue(key, out int g))
             {
                 g = _groups.Count;
                 _groupOf[key] = g;
-                _groups.Add(new Group { First = item.Renderer, Lit = key.Item3 || AllPixelLit });
+                _groups.Add(new Group { First = item.Renderer, Shade = key.Item3 });
             }
             var group = _groups[g];
             group.Count++;
@@ -237,7 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int g = _itemGroup[i];
             if (g < 0 || _groups[g].Count < MinInstances)
             {
-                DrawRenderer(item.Renderer, item.World, item.Lit);
+                DrawRenderer(item.Renderer, item.World, item.Shade);
                 continue;
             }
             var group = _groups[g];
@@ -254,7 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var r = group.First;
         var gpu = _meshes.Get(r.Mesh!);
         if (gpu == null) return;
-        var shader = group.Lit ? _pixelLitInstanced : _vertexLitInstanced;
+        var shader = ShaderFor(group.Shade, instanced: true)!;
         UseShader(shader, r.Material);
         if (shader.PointLights) PixelLitLastFrame += group.Count;
         var tint = r.Material?.Tint ?? Color32.White;
@@ -338,11 +358,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
-            bool lit = LightReaches(center, radius);
+            var shade = ShadeOf(center, radius);
             if (r.Material is { Transparent: true })
-                _transparent.Add(new Item(Vector3.DistanceSquared(center, camPos), r, m, lit));
+                _transparent.Add(new Item(Vector3.DistanceSquared(center, camPos), r, m, shade));
             else
-                _opaque.Add(new Item(Vector3.Dot(center - camPos, forward), r, m, lit));
+                _opaque.Add(new Item(Vector3.Dot(center - camPos, forward), r, m, shade));
         }
         if (_opaque.Count > 1) _opaque.Sort(NearFirst);
         if (_transparent.Count > 1) _transparent.Sort(FarFirst);
@@ -358,6 +378,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetMaterial(mat?.Unlit ?? false, mat?.Emission ?? 0f);
     }
 
+    /// <summary>Per pixel where a light reaches the sphere, without fog where all of it is nearer than the fog's start.</summary>
+    private Shade ShadeOf(Vector3 center, float radius)
+    {
+        if (LightReaches(center, radius)) return Shade.PixelLit;
+        return Vector3.Distance(center, _camPos) + radius <= _fogStart ? Shade.Clear : Shade.Fogged;
+    }
+
     /// <summary>True when one of this frame's point lights reaches into the sphere.</summary>
     private bool LightReaches(Vector3 center, float radius)
     {
@@ -370,12 +397,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void DrawRenderer(MeshRenderer r, Matrix4x4 world, bool lit)
+    private void DrawRenderer(MeshRenderer r, Matrix4x4 world, Shade shade)
     {
         var gpu = _meshes.Get(r.Mesh!);
         if (gpu == null) return;
         var mat = r.Material;
-        var shader = ShaderFor(lit);
+        var shader = ShaderFor(shade, instanced: false);
         if (shader != null)
         {
             UseShader(shader, mat);
@@ -422,6 +449,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var s = rw.Settings;
         var sunDir = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
+        _camPos = camPos;
+        _fogStart = s.FogStart;
         foreach (var shader in _shaders)
             if (shader.IsValid)
                 shader.SetFrame(-sunDir, Rgb(s.SunColor) * s.SunIntensity, Rgb(s.AmbientColor), camPos, Rgb(s.FogColor),

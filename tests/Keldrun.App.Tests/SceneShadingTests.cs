@@ -24,7 +24,7 @@ public sealed class SceneShadingTests
     private static GameObject BuildYard(Scene scene)
     {
         var world = scene.World;
-        world.Rendering.Settings = new RenderSettings { FogStart = 8f, FogEnd = 40f };
+        world.Rendering.Settings = new RenderSettings { FogStart = 12f, FogEnd = 40f };
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0f, 3f, 8f);
