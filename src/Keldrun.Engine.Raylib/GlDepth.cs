@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Keldrun.Engine.Raylib;
 
 /// <summary>
-/// Clears only the depth buffer, so the first-person pass draws over the world without
-/// losing its own depth order. Raylib offers a colour-and-depth clear only, so glClear is
-/// taken from the system's GL dispatch library, which routes it to the current context.
+/// The GL calls raylib does not offer, taken from the system's GL dispatch library (which routes
+/// them to the current context): a clear of depth and stencil alone, for the first-person pass
+/// over the world, and the depth range, so that pass can take the front of it instead.
 /// </summary>
 /// <remarks>
 /// Stencil is cleared with depth although nothing uses it: depth and stencil share one word a
@@ -19,6 +19,7 @@ internal static unsafe class GlDepth
     private const uint StencilBufferBit = 0x00000400;
     private const uint ColorBufferBit = 0x00004000;
     private static delegate* unmanaged<uint, void> _glClear;
+    private static delegate* unmanaged<double, double, void> _glDepthRange;
     private static bool _looked;
 
     public static bool Available
@@ -28,6 +29,24 @@ internal static unsafe class GlDepth
             if (!_looked) Look();
             return _glClear != null;
         }
+    }
+
+    /// <summary>True when glDepthRange was found.</summary>
+    public static bool RangeAvailable
+    {
+        get
+        {
+            if (!_looked) Look();
+            return _glDepthRange != null;
+        }
+    }
+
+    /// <summary>Maps the depth of what is drawn next into <paramref name="near"/>..<paramref name="far"/> of the buffer's range.</summary>
+    public static void Range(double near, double far)
+    {
+        if (!RangeAvailable) return;
+        Rlgl.DrawRenderBatchActive();
+        _glDepthRange(near, far);
     }
 
     public static bool Clear()
@@ -62,6 +81,8 @@ internal static unsafe class GlDepth
             if (NativeLibrary.TryGetExport(lib, "glClear", out var fn))
             {
                 _glClear = (delegate* unmanaged<uint, void>)fn;
+                if (NativeLibrary.TryGetExport(lib, "glDepthRange", out var range))
+                    _glDepthRange = (delegate* unmanaged<double, double, void>)range;
                 return;
             }
         }

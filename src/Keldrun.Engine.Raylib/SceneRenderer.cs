@@ -83,6 +83,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     /// <summary>Draw calls the 3D picture took: one per renderer drawn alone, one per instanced group.</summary>
     public int DrawCallsLastFrame { get; private set; }
+    /// <summary>The first-person pass drawn last over a cleared depth buffer, as before it went first (for comparing).</summary>
+    internal bool OverlayOverClearedDepth { get; set; }
     /// <summary>Renderers drawn without instancing, one call each (for comparing).</summary>
     internal bool NoInstancing { get; set; }
     /// <summary>Of <see cref="DrawnLastFrame"/>, those drawn with per-pixel point lights.</summary>
@@ -157,8 +159,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BuildFrustum(camPos, forward, up, cam.FieldOfView, aspect, near, far);
         Sort(rw, camPos, forward);
 
+        // the first-person pass first, into the front sliver of the depth range: the world is
+        // then drawn behind it, and its pixels under the weapon fail the depth test before
+        // they are shaded (drawn after it over a cleared depth buffer, they were shaded for nothing)
+        bool overlayFirst = _overlay.Count > 0 && GlDepth.RangeAvailable && !OverlayOverClearedDepth;
+        if (overlayFirst) DrawOverlay(camPos, forward, up, opaque: true, overlaySlice: true);
+
         Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(new Camera3D { Position = camPos, Target = camPos + forward, Up = up, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
+        if (overlayFirst) GlDepth.Range(OverlayDepthSlice, 1.0);
         if (!_warmed) WarmUp();
         DrawOpaque();
         if (_transparent.Count > 0)
@@ -172,31 +181,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawLines(rw, camPos);
         RL.EndMode3D();
 
-        if (_overlay.Count > 0) DrawOverlay(camPos, forward, up);
+        if (overlayFirst) DrawOverlay(camPos, forward, up, opaque: false, overlaySlice: true);
+        else if (_overlay.Count > 0)
+        {
+            if (!GlDepth.Clear() && !_warnedDepth)
+            {
+                _warnedDepth = true;
+                _log.Warning("No glClear found to clear the depth buffer; the first-person pass may sink into walls");
+            }
+            DrawOverlay(camPos, forward, up, opaque: true, overlaySlice: false);
+            DrawOverlay(camPos, forward, up, opaque: false, overlaySlice: false);
+        }
+        if (overlayFirst) GlDepth.Range(0.0, 1.0);
     }
 
-    private void DrawOverlay(Vector3 camPos, Vector3 forward, Vector3 up)
+    /// <summary>Share of the depth range in front of the world the first-person pass is drawn into.</summary>
+    public const double OverlayDepthSlice = 0.02;
+
+    /// <summary>
+    /// The first-person renderers with their own lens: the opaque ones, or the transparent ones
+    /// far to near without depth writes. Drawn into the front slice of the depth range before the
+    /// world, or over a cleared depth buffer after it (no glDepthRange to be found).
+    /// </summary>
+    private void DrawOverlay(Vector3 camPos, Vector3 forward, Vector3 up, bool opaque, bool overlaySlice)
     {
-        if (!GlDepth.Clear() && !_warnedDepth)
-        {
-            _warnedDepth = true;
-            _log.Warning("No glClear found to clear the depth buffer; the first-person pass may sink into walls");
-        }
         Rlgl.SetClipPlanes(OverlayNear, OverlayFar);
         RL.BeginMode3D(new Camera3D { Position = camPos, Target = camPos + forward, Up = up, FovY = OverlayFieldOfView, Projection = CameraProjection.Perspective });
-        _overlayTransparent.Clear();
-        foreach (var r in _overlay)
+        if (overlaySlice) GlDepth.Range(0.0, OverlayDepthSlice);
+        if (opaque)
         {
-            var m = r.Transform.LocalToWorld;
-            var mesh = r.Mesh!;
-            var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
-            var shade = ShadeOf(center, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m));
-            if (r.Material is { Transparent: true })
-                _overlayTransparent.Add(new Item(Vector3.DistanceSquared(m.Translation, camPos), r, m, shade));
-            else
-                DrawRenderer(r, m, shade);
+            _overlayTransparent.Clear();
+            foreach (var r in _overlay)
+            {
+                var m = r.Transform.LocalToWorld;
+                var mesh = r.Mesh!;
+                var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+                var shade = ShadeOf(center, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m));
+                if (r.Material is { Transparent: true })
+                    _overlayTransparent.Add(new Item(Vector3.DistanceSquared(m.Translation, camPos), r, m, shade));
+                else
+                    DrawRenderer(r, m, shade);
+            }
         }
-        if (_overlayTransparent.Count > 0)
+        else if (_overlayTransparent.Count > 0)
         {
             _overlayTransparent.Sort(FarFirst);
             Rlgl.DrawRenderBatchActive();

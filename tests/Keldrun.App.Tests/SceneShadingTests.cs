@@ -21,7 +21,9 @@ public sealed class SceneShadingTests
     };
 
     /// <summary>A yard of turned boxes over a floor, fog over the far ones, a lamp by the nearest, a glowing and an unlit box.</summary>
-    private static GameObject BuildYard(Scene scene)
+    private static GameObject BuildYard(Scene scene) => BuildYard(scene, out _);
+
+    private static GameObject BuildYard(Scene scene, out Transform camera)
     {
         var world = scene.World;
         world.Rendering.Settings = new RenderSettings { FogStart = 12f, FogEnd = 40f };
@@ -30,6 +32,7 @@ public sealed class SceneShadingTests
         cam.Transform.Position = new Vector3(0f, 3f, 8f);
         cam.Transform.LookAt(new Vector3(0f, 0.5f, -4f));
         cam.AddComponent<Camera>();
+        camera = cam.Transform;
 
         var floor = new MeshBuilder();
         floor.AddFloorCells(-60f, -60f, 60f, 60f, 0f, 20f, new Color32(96, 120, 84));
@@ -112,6 +115,83 @@ public sealed class SceneShadingTests
             Assert.True(largest <= 3, $"vertex lighting differs from per-pixel lighting by up to {largest} in a channel");
             var (_, lampPixels) = Compare(mixed, dark, 24);
             Assert.True(lampPixels > 400, $"only {lampPixels} pixels brighter with the lamp on");
+        }
+        finally
+        {
+            if (previous != null) Environment.SetEnvironmentVariable("DISPLAY", previous);
+        }
+    }
+
+    /// <summary>The yard with a held block and its glowing sight in the first-person pass, and a post the camera nearly touches.</summary>
+    private static void BuildYardWithWeapon(Scene scene)
+    {
+        BuildYard(scene, out var cam);
+        var held = new MeshBuilder();
+        held.AddBoxShaded(Vector3.Zero, new Vector3(0.12f, 0.14f, 0.7f), new Color32(60, 60, 66));
+        var heldGo = scene.CreateObject("held", cam);
+        heldGo.Transform.LocalPosition = new Vector3(0.25f, -0.22f, -0.6f);
+        var r = heldGo.AddComponent<MeshRenderer>();
+        r.Mesh = held.Build("held");
+        r.Material = new Material("held");
+        r.Overlay = true;
+        var sight = new MeshBuilder();
+        sight.AddBox(Vector3.Zero, new Vector3(0.08f, 0.08f, 0.02f), new Color32(255, 80, 60, 140));
+        var sightGo = scene.CreateObject("sight", cam);
+        sightGo.Transform.LocalPosition = new Vector3(0.25f, -0.12f, -0.9f);
+        var sr = sightGo.AddComponent<MeshRenderer>();
+        sr.Mesh = sight.Build("sight");
+        sr.Material = new Material("sight") { Transparent = true, Unlit = true };
+        sr.Overlay = true;
+        // a post 0.4 m ahead, through which the held block would poke in a shared depth buffer
+        var post = new MeshBuilder();
+        post.AddBoxShaded(Vector3.Zero, new Vector3(0.3f, 3f, 0.3f), new Color32(200, 200, 210));
+        Add(scene, "post", post.Build("post"), new Material("post"),
+            Vector3.Transform(new Vector3(0.3f, -0.5f, -0.45f), cam.LocalToWorld), 0f);
+    }
+
+    [SkippableFact]
+    public void WeaponDrawnBeforeTheWorld_InTheFrontOfTheDepthRange_LooksAsDrawnLastOverClearedDepth()
+    {
+        Skip.If(VirtualDisplay.FindXvfb() == null, "Xvfb is not installed (scripts/test.sh installs it with apt-get)");
+        using var display = VirtualDisplay.Start(77, log: new StringWriter())
+                            ?? throw new InvalidOperationException("Xvfb is installed but would not start");
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        display.UseForThisProcess();
+        using var tmp = new TempDir();
+        try
+        {
+            var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+            world.Scenes.Register("armed", BuildYardWithWeapon);
+            using var host = new RaylibHost(world, new RaylibHostOptions
+            {
+                Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+            });
+            host.LoadFirstScene("armed");
+            var renderer = host.SceneRenderer;
+
+            PngImage Frame(string name)
+            {
+                var path = Path.Combine(tmp.Path, name + ".png");
+                host.RunFrame(path);
+                return PngImage.Load(path);
+            }
+
+            renderer.OverlayOverClearedDepth = true;
+            var last = Frame("last");
+            renderer.OverlayOverClearedDepth = false;
+            var first = Frame("first");
+            // a pixel or two along the block's edge may round the other way
+            var (largest, differ) = Compare(last, first, 2);
+            Assert.True(differ <= 10, $"{differ} pixels differ (up to {largest}) between the weapon drawn first and drawn last");
+            // the held block is there, over the post: its dark grey fills the lower right
+            int dark = 0;
+            for (int y = 250; y < 360; y++)
+                for (int x = 400; x < 640; x++)
+                {
+                    uint p = first.Pixels[y * 640 + x];
+                    if ((p >> 24) < 90 && ((p >> 16) & 0xff) < 90 && ((p >> 8) & 0xff) < 100) dark++;
+                }
+            Assert.True(dark > 500, $"only {dark} dark pixels where the held block should be");
         }
         finally
         {
