@@ -46,15 +46,24 @@ internal sealed unsafe class LitShader : IDisposable
         void main()
         {
             mat4 model = {{(instanced ? "instanceTransform" : "matModel")}};
+            {{(instanced ? InstanceTint : "vec4 tint = vec4(1.0);")}}
             vec3 world = vec3(model * vec4(vertexPosition, 1.0));
             vec3 n = normalize({{(instanced ? "mat3(model)" : "mat3(matNormal)")}} * vertexNormal);
-            vec4 base = vertexColor * colDiffuse;
+            vec4 base = vertexColor * colDiffuse * tint;
             vec3 light = unlit != 0 ? vec3(1.0) : ambientColor + sunColor * max(dot(n, toSun), 0.0) + vec3(emission);
             fragColor = vec4(base.rgb * light, base.a);
             {{(fog ? "fragToEye = world - viewPos;" : "")}}
             {{(pointLights ? "fragPosition = world;\nfragNormal = n;\nfragBase = base;" : "")}}
             gl_Position = {{(instanced ? "mvp * model" : "mvp")}} * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    // an instance's tint rides in its matrix's bottom row, which an affine transform leaves 0, 0, 0, 1
+    private const string InstanceTint = """
+            vec4 tint = vec4(model[0].w, model[1].w, model[2].w, 1.0);
+            model[0].w = 0.0;
+            model[1].w = 0.0;
+            model[2].w = 0.0;
         """;
 
     private static string FragmentSource(bool pointLights, bool fog) => $$"""

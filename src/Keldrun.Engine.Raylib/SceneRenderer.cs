@@ -38,7 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _vertexLitInstanced;
     private readonly LitShader _pixelLitInstanced;
     private readonly LitShader[] _shaders;
-    private readonly Dictionary<(Mesh Mesh, Material? Material, Shade Shade), int> _groupOf = new();
+    // materials that differ only by tint share a group: the tint goes with each instance
+    private readonly Dictionary<(Mesh Mesh, bool Unlit, float Emission, byte Alpha, Shade Shade), int> _groupOf = new();
     private Vector3 _camPos;
     private float _fogStart;
     private readonly List<Group> _groups = new();
@@ -256,12 +257,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _itemGroup[i] = -1;
             // the instanced shader turns normals by the model matrix itself, right only for an even scale
             if (!EvenScale(item.World)) continue;
-            var key = (item.Renderer.Mesh!, item.Renderer.Material, AllPixelLit ? Shade.PixelLit : item.Shade);
+            var mat = item.Renderer.Material;
+            var key = (item.Renderer.Mesh!, mat?.Unlit ?? false, mat?.Emission ?? 0f, mat?.Tint.A ?? (byte)255, AllPixelLit ? Shade.PixelLit : item.Shade);
             if (!_groupOf.TryGetValue(key, out int g))
             {
                 g = _groups.Count;
                 _groupOf[key] = g;
-                _groups.Add(new Group { First = item.Renderer, Shade = key.Item3 });
+                _groups.Add(new Group { First = item.Renderer, Shade = key.Item5 });
             }
             var group = _groups[g];
             group.Count++;
@@ -289,7 +291,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var group = _groups[g];
             // raylib keeps matrices transposed relative to System.Numerics
-            _instances[group.Start + group.Filled++] = Matrix4x4.Transpose(item.World);
+            var world = item.World;
+            var tint = item.Renderer.Material?.Tint ?? Color32.White;
+            world.M14 = tint.R / 255f;
+            world.M24 = tint.G / 255f;
+            world.M34 = tint.B / 255f;
+            _instances[group.Start + group.Filled++] = Matrix4x4.Transpose(world);
             _groups[g] = group;
         }
         for (int g = 0; g < _groups.Count; g++)
@@ -304,8 +311,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shader = ShaderFor(group.Shade, instanced: true)!;
         UseShader(shader, r.Material);
         if (shader.PointLights) PixelLitLastFrame += group.Count;
-        var tint = r.Material?.Tint ?? Color32.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
+        // the colour is each instance's; the alpha, the group's
+        byte alpha = r.Material?.Tint.A ?? 255;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)255, (byte)255, (byte)255, alpha);
         fixed (Matrix4x4* m = &_instances[group.Start]) RL.DrawMeshInstanced(gpu.Mesh, _material, m, group.Count);
         DrawnLastFrame += group.Count;
         DrawCallsLastFrame++;
