@@ -39,10 +39,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _pixelLitInstanced;
     private readonly LitShader[] _shaders;
     // materials that differ only by tint share a group: the tint goes with each instance
-    private readonly Dictionary<(Mesh Mesh, bool Unlit, float Emission, byte Alpha, Shade Shade), int> _groupOf = new();
+    private readonly Dictionary<(Mesh Mesh, bool Unlit, float Emission, byte Alpha, Shade Shade), int> _groupOf = new(512);
     private Vector3 _camPos;
     private float _fogStart;
-    private readonly List<Group> _groups = new();
+    private readonly List<Group> _groups = new(512);
     private int[] _itemGroup = new int[256];
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private uint _currentShader;

@@ -31,7 +31,7 @@ internal sealed unsafe class UIAtlas : IDisposable
 
     private readonly record struct Slot(int X, int Y, int Version);
 
-    private readonly Dictionary<Texture2D, Slot> _slots = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, Slot> _slots = new(256, ReferenceEqualityComparer.Instance);
     private readonly Logger _log;
     private RlTexture _texture;
     private bool _failed;
@@ -85,6 +85,8 @@ internal sealed unsafe class UIAtlas : IDisposable
             return false;
         }
         _texture = new RlTexture { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // the largest picture's buffer now, so a new picture later in a game allocates nothing
+        _upload = new Color32[(MaxSpriteSide + 2) * (MaxSpriteSide + 2)];
         RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(_texture, TextureWrap.Clamp);
         _shelfX = WhiteSide;
