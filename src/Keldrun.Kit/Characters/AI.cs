@@ -57,6 +57,14 @@ public sealed class AI : Component
     private float _strafeDir;
     private float _strafeUntil;
     private float _coverReadyAt;
+    private Vector3 _threat;
+    private bool _hitPending;
+    private int _coverPhase;
+    private Vector3 _coverPoint;
+    private Vector3 _peekPoint;
+    private int _peeksLeft;
+    private float _peekSince;
+    private float _peekSeenAt;
     private float _hurtTime = float.NegativeInfinity;
     private float _lastShotAtPlayer = float.NegativeInfinity;
     private bool _wasAllowed;
@@ -107,9 +115,17 @@ public sealed class AI : Component
     public float TurnSpeed { get; set; } = 300f;
     /// <summary>Frames between looks around; staggered over the crowd.</summary>
     public int ThinkInterval { get; set; } = 5;
-    /// <summary>Below this share of hit points a hit sends the soldier to cover.</summary>
-    public float CoverHealthFraction { get; set; } = 0.5f;
-    public float CoverHoldSeconds { get; set; } = 2.5f;
+    /// <summary>Seconds behind cover between peeks.</summary>
+    public float CoverHoldSeconds { get; set; } = 2.0f;
+    /// <summary>After coming out of cover, hits do not send it back for this long.</summary>
+    public float CoverCooldownSeconds { get; set; } = 6f;
+    /// <summary>Farthest a soldier runs for cover, metres.</summary>
+    public float CoverSearchRadius { get; set; } = 24f;
+    /// <summary>What it is doing behind cover: 0 running there, 1 hiding, 2 peeking out.</summary>
+    public int CoverPhase => _coverPhase;
+    /// <summary>The spot behind cover it runs to, and the spot beside it it peeks out from (valid in <see cref="AIState.TakeCover"/>).</summary>
+    public Vector3 CoverPoint => _coverPoint;
+    public Vector3 PeekPoint => _peekPoint;
     /// <summary>An enemy allowed to fight that has seen nobody for this long goes looking.</summary>
     public float SearchAfterSeconds { get; set; } = 12f;
     /// <summary>Gunshots nearer than this are heard, and where they came from is noted.</summary>
@@ -215,6 +231,9 @@ public sealed class AI : Component
     {
         _hurtTime = Now;
         if (hit.Attacker == null) return;
+        var shooter = hit.Attacker.GameObject.GetComponentInParent<ITargetable>();
+        _threat = shooter?.EyePoint ?? hit.Attacker.Position + new Vector3(0, 1.5f, 0);
+        _hitPending = true;
         // turn towards whoever shot: the next look ignores the view cone
         LastKnownTargetPosition = MathX.Flat(hit.Attacker.Position) + new Vector3(0, Transform.Position.Y, 0);
         if (Target == null || !Target.IsAlive)
@@ -255,6 +274,7 @@ public sealed class AI : Component
         IsAiming = false;
         MoveSpeed = 0f;
         _stateTime += dt;
+        if (_hitPending) SeekCoverFromHit();
         switch (State)
         {
             case AIState.Idle: UpdateIdle(); break;
@@ -270,7 +290,8 @@ public sealed class AI : Component
         }
         // every other frame is enough to step apart, and halves its cost over a crowd
         if (((World.Time.FrameCount + _thinkOffset) & 1) == 0) KeepApart(dt * 2f);
-        if (AmAttacking && (State != AIState.Attack || Now - _lastShotAtPlayer > 3f)) AmAttacking = false;
+        bool firing = State == AIState.Attack || (State == AIState.TakeCover && _coverPhase == 2);
+        if (AmAttacking && (!firing || Now - _lastShotAtPlayer > 3f)) AmAttacking = false;
         ApplyGravity(dt);
     }
 
@@ -301,7 +322,7 @@ public sealed class AI : Component
             case AIState.Hunt: ClearPath(); break;
             case AIState.Follow: ClearPath(); break;
             case AIState.Attack: EnterAttack(); break;
-            case AIState.TakeCover: ClearPath(); _holdUntil = float.PositiveInfinity; break;
+            case AIState.TakeCover: EnterTakeCover(); break;
             case AIState.Search: EnterSearch(); break;
             case AIState.Sweep: EnterSweep(); break;
             case AIState.Advance: ClearPath(); break;
@@ -310,7 +331,8 @@ public sealed class AI : Component
 
     private void ExitState(AIState s)
     {
-        if (s == AIState.Attack)
+        if (s == AIState.TakeCover) _coverReadyAt = Now + CoverCooldownSeconds;
+        if (s is AIState.Attack or AIState.TakeCover)
         {
             _attack?.Disengage();
             AmAttacking = false;
@@ -707,15 +729,6 @@ public sealed class AI : Component
             return;
         }
         if (distance > EngageRange * 1.1f) { Transition(IsSniper ? AIState.Idle : AIState.Chase, "target out of range"); return; }
-        if (!IsSniper && _damage != null && Now - _hurtTime < 0.5f && Now >= _coverReadyAt &&
-            _damage.HitPoints < _damage.MaxHitPoints * CoverHealthFraction && TryFindCover(aim, out var cover))
-        {
-            _destination = cover;
-            _coverReadyAt = Now + 8f;
-            Transition(AIState.TakeCover, "hurt: taking cover");
-            return;
-        }
-
         IsAiming = true;
         AimPoint = aim;
         TurnTowards(aim);
@@ -750,45 +763,174 @@ public sealed class AI : Component
         Step(move * WalkSpeed, dt, face: false);
     }
 
-    /// <summary>A walkable spot within reach from which <paramref name="threat"/> can't be seen.</summary>
-    private bool TryFindCover(Vector3 threat, out Vector3 cover)
+    // --- TakeCover: when hit, run behind the level's geometry, peek out to fire, come out ---
+
+    /// <summary>A hit sends an enemy rifleman that may fight to cover, when there is cover near and it has not just left some.</summary>
+    private void SeekCoverFromHit()
+    {
+        _hitPending = false;
+        if (IsSniper || IsCompanion || !IsAllowToAttack || State is AIState.TakeCover or AIState.Dead) return;
+        if (Now < _coverReadyAt) return;
+        if (!TryFindCover(_threat, out _coverPoint, out _peekPoint))
+        {
+            // nowhere to hide: don't look again at every hit
+            _coverReadyAt = Now + 1.5f;
+            return;
+        }
+        Transition(AIState.TakeCover, "hit: taking cover");
+    }
+
+    /// <summary>
+    /// The nearest walkable spot on the grid, within <see cref="CoverSearchRadius"/> and no nearer
+    /// the threat, from which a collider hides the threat from a standing soldier's eyes; and
+    /// beside it, a few steps back toward where it stood, the spot it can peek out and fire from.
+    /// </summary>
+    private bool TryFindCover(Vector3 threat, out Vector3 cover, out Vector3 peek)
     {
         var nav = Nav;
         var pos = Transform.Position;
-        float best = float.MaxValue;
-        cover = default;
         float eye = EyePoint.Y - pos.Y;
-        for (int ring = 1; ring <= 3; ring++)
+        var up = new Vector3(0, eye, 0);
+        int region = nav?.RegionAt(pos) ?? 0;
+        float threatDistance = FlatDistance(pos, threat);
+        cover = peek = default;
+        float best = float.MaxValue;
+        const int Rings = 8, Spokes = 16;
+        for (int ring = 1; ring <= Rings; ring++)
         {
-            float r = ring * 3f;
-            for (int k = 0; k < 12; k++)
+            float r = CoverSearchRadius * ring / Rings;
+            for (int k = 0; k < Spokes; k++)
             {
-                float a = k * (MathF.PI * 2f / 12f) + ring * 0.3f;
+                float a = k * (MathF.PI * 2f / Spokes) + ring * 0.2f;
                 var p = pos + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-                if (nav != null && !nav.MayWalk(p)) continue;
-                if (!World.Physics.Linecast(p + new Vector3(0, eye, 0), threat, out _, KitLayers.SightMask)) continue;
-                float d = Vector3.DistanceSquared(p, pos);
-                if (d < best) { best = d; cover = p; }
+                if (nav != null)
+                {
+                    if (!nav.IsWalkable(p) || (region != 0 && nav.RegionAt(p) != region)) continue;
+                    nav.CellOf(p, out int cx, out int cz);
+                    var c = nav.CellCenter(cx, cz);
+                    p = new Vector3(c.X, pos.Y, c.Z);
+                }
+                if (FlatDistance(p, threat) < threatDistance - 1f) continue;
+                // hidden: the ground line to it is the shooter's business, the sight line to the threat is ours
+                if (!Hidden(p + up, threat)) continue;
+                var q = PeekSpot(p, pos, threat, up, nav);
+                float score = r + FlatDistance(p, q) * 0.5f;
+                if (score < best) { best = score; cover = p; peek = q; }
             }
             if (best < float.MaxValue) return true;
         }
         return false;
     }
 
-    // --- TakeCover: run to cover, hold, come back out --------------------------------
+    /// <summary>Nothing sees <paramref name="eye"/> from <paramref name="threat"/>, nor a shoulder's width to either side: a body fits behind.</summary>
+    private bool Hidden(Vector3 eye, Vector3 threat)
+    {
+        if (!World.Physics.Linecast(eye, threat, out _, KitLayers.SightMask)) return false;
+        var across = MathX.Flat(threat - eye);
+        float len = across.Length();
+        if (len < 1e-3f) return false;
+        var side = new Vector3(-across.Z, 0f, across.X) * (0.45f / len);
+        return World.Physics.Linecast(eye + side, threat, out _, KitLayers.SightMask) &&
+               World.Physics.Linecast(eye - side, threat, out _, KitLayers.SightMask);
+    }
+
+    /// <summary>The first spot from <paramref name="cover"/> back toward <paramref name="from"/> that sees the threat; where it stood when none does.</summary>
+    private Vector3 PeekSpot(Vector3 cover, Vector3 from, Vector3 threat, Vector3 up, NavGrid? nav)
+    {
+        var back = MathX.Flat(from - cover);
+        float length = back.Length();
+        if (length < 1e-3f) return from;
+        back /= length;
+        for (float d = 0.6f; d < MathF.Min(length, 3.6f); d += 0.6f)
+        {
+            var q = cover + back * d;
+            if (nav != null && !nav.IsWalkable(q)) break;
+            // it must see the shooter's body, which its shots aim at, not only the top of its head
+            if (World.Physics.Linecast(q + up, threat - new Vector3(0, 0.45f, 0), out _, KitLayers.SightMask)) continue;
+            // a step past the edge, so the whole body clears it
+            var clear = cover + back * MathF.Min(d + 0.6f, length);
+            return nav == null || nav.IsWalkable(clear) ? clear : q;
+        }
+        return from;
+    }
+
+    private void EnterTakeCover()
+    {
+        ClearPath();
+        _coverPhase = 0;
+        _peeksLeft = World.Random.Range(2, 4);
+        _destination = _coverPoint;
+    }
 
     private void UpdateTakeCover(float dt)
     {
         if (!IsAllowToAttack) { Transition(RestingState(), "attack withdrawn"); return; }
-        if (float.IsPositiveInfinity(_holdUntil))
+        switch (_coverPhase)
         {
-            if (MoveTo(_destination, RunSpeed, 0.5f, dt) || _stateTime > 6f) _holdUntil = Now + CoverHoldSeconds;
+            case 0:
+                // running there; a soldier that can't get there in time hides where it is
+                if (MoveTo(_coverPoint, RunSpeed, 0.25f, dt) || _stateTime > 8f)
+                {
+                    _coverPhase = 1;
+                    _holdUntil = Now + CoverHoldSeconds * World.Random.Range(0.75f, 1.25f);
+                    ClearPath();
+                }
+                return;
+            case 1:
+                TurnTowards(_threat);
+                if (Now < _holdUntil) return;
+                if (_peeksLeft <= 0) { LeaveCover("done peeking: coming out"); return; }
+                _coverPhase = 2;
+                _peekSince = Now;
+                _peekSeenAt = float.NaN;
+                return;
+            default:
+                UpdatePeek(dt);
+                return;
+        }
+    }
+
+    /// <summary>Steps out to the peek spot, fires at what it sees there for a moment, and ducks back in.</summary>
+    private void UpdatePeek(float dt)
+    {
+        var target = Target;
+        bool hitSincePeek = _hurtTime > _peekSince;
+        if (hitSincePeek || (!float.IsNaN(_peekSeenAt) && Now - _peekSeenAt > 1.6f))
+        {
+            BackIntoCover();
             return;
         }
-        if (Target != null) TurnTowards(LastKnownTargetPosition);
-        if (Now < _holdUntil) return;
-        if (ShouldAttack) Transition(AIState.Attack, "leaving cover to fight");
-        else Transition(Target != null && Target.IsAlive ? AIState.Chase : RestingState(), "leaving cover");
+        if (target != null && target.IsAlive && CanSeeTarget)
+        {
+            if (float.IsNaN(_peekSeenAt)) _peekSeenAt = Now;
+            IsAiming = true;
+            AimPoint = target.AimPoint;
+            TurnTowards(AimPoint);
+            _attack?.Engage(target);
+            return;
+        }
+        _attack?.Disengage();
+        if (MoveTo(_peekPoint, WalkSpeed, 0.2f, dt))
+        {
+            TurnTowards(_threat);
+            // out at the spot and nobody there to shoot: the fight has moved on
+            if (Now - _peekSince > 3f) LeaveCover("nobody to fire at from cover");
+        }
+        else if (Now - _peekSince > 6f) LeaveCover("can't get out to peek");
+    }
+
+    private void BackIntoCover()
+    {
+        _attack?.Disengage();
+        _peeksLeft--;
+        _coverPhase = 0;
+        ClearPath();
+    }
+
+    private void LeaveCover(string reason)
+    {
+        if (ShouldAttack) Transition(AIState.Attack, reason);
+        else Transition(Target != null && Target.IsAlive && !huntPlayer ? AIState.Chase : RestingState(), reason);
     }
 
     // --- sight ----------------------------------------------------------------------

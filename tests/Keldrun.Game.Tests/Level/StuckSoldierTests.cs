@@ -19,7 +19,7 @@ public class StuckSoldierTests
     {
         var run = new GameRun(options: new GameLaunchOptions(Mode: 0, StartScene: SceneRegistry.Level), load: false, seed: seed);
         run.Session.GameManager.level_no = 1;
-        run.Prefs.SetFloat(PrefKeys.PlayerArmour, 1f);
+        run.Prefs.SetFloat(PrefKeys.PlayerArmour, 1e6f); // the player outlasts the test
         run.Host.LoadFirstScene(run.FirstScene);
         run.Host.Step();
         run.Find<game_starter>().start_the_game();
