@@ -39,17 +39,17 @@ public sealed class SkillTiers
         new SkillTier(41, new SoldierSkill
         {
             Name = "veteran", ReactionMin = 0.2f, ReactionMax = 0.45f, AimErrorDegrees = 3.0f, SniperAimErrorDegrees = 0.4f,
-            BurstMin = 3, BurstMax = 6, SightDistance = 55f, FlankAfterSeconds = 14f,
+            BurstMin = 3, BurstMax = 6, SightDistance = 55f, FlankAfterSeconds = 8f,
         }),
         new SkillTier(121, new SoldierSkill
         {
             Name = "elite", ReactionMin = 0.15f, ReactionMax = 0.35f, AimErrorDegrees = 2.5f, SniperAimErrorDegrees = 0.35f,
-            BurstMin = 4, BurstMax = 7, SightDistance = 65f, FlankAfterSeconds = 10f, GrenadeIntervalSeconds = 16f,
+            BurstMin = 4, BurstMax = 7, SightDistance = 65f, FlankAfterSeconds = 6f, GrenadeIntervalSeconds = 16f,
         }),
         new SkillTier(301, new SoldierSkill
         {
             Name = "commando", ReactionMin = 0.1f, ReactionMax = 0.25f, AimErrorDegrees = 2.0f, SniperAimErrorDegrees = 0.3f,
-            BurstMin = 4, BurstMax = 8, SightDistance = 75f, FlankAfterSeconds = 7f, GrenadeIntervalSeconds = 11f,
+            BurstMin = 4, BurstMax = 8, SightDistance = 75f, FlankAfterSeconds = 4f, GrenadeIntervalSeconds = 11f,
         }),
     }, "regular");
 

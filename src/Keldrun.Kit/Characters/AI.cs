@@ -4,6 +4,7 @@ using Keldrun.Engine.Physics;
 using Keldrun.Kit.Boundary;
 using Keldrun.Kit.Damage;
 using Keldrun.Kit.Navigation;
+using Keldrun.Kit.Projectiles;
 
 namespace Keldrun.Kit.Characters;
 
@@ -76,6 +77,11 @@ public sealed class AI : Component
     private Vector3 _squadOrigin;
     private ITargetable? _advanceTarget;
     private int _advanceLine;
+    private int _shotsAtPost;
+    private Vector3 _flankTo;
+    private float _flankedAt = float.NegativeInfinity;
+    private float _nextGrenade;
+    private Vector3 _relocateTo;
 
     // --- flags the game drives ------------------------------------------------------
 
@@ -144,6 +150,8 @@ public sealed class AI : Component
     public float FlankAfterSeconds { get; set; }
     /// <summary>Seconds between grenades at a player in reach; 0 throws none.</summary>
     public float GrenadeIntervalSeconds { get; set; }
+    /// <summary>Shots a sniper fires from one spot before it moves to another; 0 keeps it in place.</summary>
+    public int RelocateAfterShots { get; set; } = 2;
     /// <summary>Where the soldier patrols around; its spawn point unless set.</summary>
     public Vector3 Home { get; set; }
 
@@ -287,9 +295,12 @@ public sealed class AI : Component
             case AIState.Search: UpdateSearch(dt); break;
             case AIState.Sweep: UpdateSweep(dt); break;
             case AIState.Advance: UpdateAdvance(dt); break;
+            case AIState.Relocate: UpdateRelocate(dt); break;
+            case AIState.Flank: UpdateFlank(dt); break;
         }
         // every other frame is enough to step apart, and halves its cost over a crowd
         if (((World.Time.FrameCount + _thinkOffset) & 1) == 0) KeepApart(dt * 2f);
+        if (IsCompanion) KeepOutOfLineOfFire(dt);
         bool firing = State == AIState.Attack || (State == AIState.TakeCover && _coverPhase == 2);
         if (AmAttacking && (!firing || Now - _lastShotAtPlayer > 3f)) AmAttacking = false;
         ApplyGravity(dt);
@@ -326,6 +337,7 @@ public sealed class AI : Component
             case AIState.Search: EnterSearch(); break;
             case AIState.Sweep: EnterSweep(); break;
             case AIState.Advance: ClearPath(); break;
+            case AIState.Flank: ClearPath(); break;
         }
     }
 
@@ -723,6 +735,29 @@ public sealed class AI : Component
         if (TooFarFromPlayer(LeashDistance)) { Transition(AIState.Follow, "falling behind the player"); return; }
         var aim = target.AimPoint;
         float distance = Vector3.Distance(EyePoint, aim);
+        if (!CanSeeTarget && !IsSniper && !IsCompanion && ReferenceEquals(target, _registry.Player) && Now - LastSeenTime > 1.5f)
+        {
+            // a player gone behind cover: the seasoned keep their aim on the spot and lob a
+            // grenade in; when the player stays there, they go round
+            if (TryThrowGrenade()) return;
+            if (FlankAfterSeconds > 0f)
+            {
+                if (Now - LastSeenTime < FlankAfterSeconds || Now - _flankedAt < FlankAfterSeconds)
+                {
+                    IsAiming = true;
+                    AimPoint = LastKnownTargetPosition + new Vector3(0, 1.2f, 0);
+                    TurnTowards(AimPoint);
+                    _attack?.Disengage();
+                    return;
+                }
+                if (TryFindFlank(LastKnownTargetPosition, out _flankTo))
+                {
+                    _flankedAt = Now;
+                    Transition(AIState.Flank, "the player stays behind cover: going round");
+                    return;
+                }
+            }
+        }
         if (!CanSeeTarget && Now - LastSeenTime > 1.5f)
         {
             Transition(IsSniper ? AIState.Idle : AIState.Chase, "lost sight of the target");
@@ -735,7 +770,15 @@ public sealed class AI : Component
         if (CanSeeTarget) _attack?.Engage(target);
         else _attack?.Disengage();
 
-        if (IsSniper) return;
+        if (IsSniper)
+        {
+            if (RelocateAfterShots > 0 && _attack != null && !_attack.IsFiring && _attack.ShotsFired - _shotsAtPost >= RelocateAfterShots)
+            {
+                _shotsAtPost = _attack.ShotsFired;
+                if (TryFindNewPost(out _relocateTo)) Transition(AIState.Relocate, "fired from here: moving on");
+            }
+            return;
+        }
         // strafe side to side, closing in or backing off towards the liked distance
         if (Now >= _strafeUntil)
         {
@@ -761,6 +804,174 @@ public sealed class AI : Component
             return;
         }
         Step(move * WalkSpeed, dt, face: false);
+    }
+
+    // --- Relocate: a sniper moves along its roof after firing ------------------------
+
+    /// <summary>
+    /// A spot 3-8 m off on the surface the sniper stands on (a roof or a deck, which the ground's
+    /// grid does not cover): floor under it and under the way there at the same height, no wall
+    /// between, and a sight line back to where the target was.
+    /// </summary>
+    private bool TryFindNewPost(out Vector3 post)
+    {
+        var pos = Transform.Position;
+        var eye = new Vector3(0, EyePoint.Y - pos.Y, 0);
+        // where it shoots at: the target's body (what it last knew is kept at its own height)
+        var sightOf = Target is { IsAlive: true } t ? t.AimPoint : LastKnownTargetPosition;
+        float start = World.Random.Range(0f, MathF.PI * 2f);
+        for (int k = 0; k < 12; k++)
+        {
+            float a = start + k * (MathF.PI * 2f / 12f);
+            // decks are small and roofs are corners over the street: short moves count too
+            float r = 1.5f + 5.5f * ((k * 7) % 12) / 11f;
+            var p = pos + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            if (!FloorAlong(pos, p)) continue;
+            if (World.Physics.Linecast(pos + new Vector3(0, 0.6f, 0), p + new Vector3(0, 0.6f, 0), out _, KitLayers.WalkMask, Transform.Root)) continue;
+            if (World.Physics.Linecast(p + eye, sightOf, out _, KitLayers.SightMask, Transform.Root)) continue;
+            post = p;
+            return true;
+        }
+        post = default;
+        return false;
+    }
+
+    /// <summary>Floor at the height of <paramref name="from"/> every half metre to <paramref name="to"/>, and a body's width round the end.</summary>
+    private bool FloorAlong(Vector3 from, Vector3 to)
+    {
+        float length = FlatDistance(from, to);
+        int steps = Math.Max(1, (int)MathF.Ceiling(length / 0.5f));
+        for (int i = 1; i <= steps; i++)
+            if (!FloorAt(Vector3.Lerp(from, to, i / (float)steps), from.Y)) return false;
+        for (int k = 0; k < 4; k++)
+        {
+            float a = k * MathF.PI * 0.5f;
+            if (!FloorAt(to + new Vector3(MathF.Cos(a) * 0.4f, 0, MathF.Sin(a) * 0.4f), from.Y)) return false;
+        }
+        return true;
+    }
+
+    private bool FloorAt(Vector3 p, float height) =>
+        World.Physics.Raycast(new Vector3(p.X, height + 0.8f, p.Z), -Vector3.UnitY, out var hit, 1.3f, KitLayers.WalkMask, false, Transform.Root) &&
+        hit.Normal.Y > 0.8f && MathF.Abs(hit.Point.Y - height) < 0.3f;
+
+    private void UpdateRelocate(float dt)
+    {
+        var pos = Transform.Position;
+        var to = MathX.Flat(_relocateTo - pos);
+        float d = to.Length();
+        if (d < 0.3f || _stateTime > 8f)
+        {
+            Transition(ShouldAttack ? AIState.Attack : AIState.Idle, "at the new post");
+            return;
+        }
+        // never off the edge: a step with no floor ahead ends the move here
+        var dir = to / d;
+        if (!FloorAt(pos + dir * 0.5f, pos.Y)) { Transition(AIState.Idle, "the way ends"); return; }
+        Step(dir * MathF.Min(WalkSpeed * 1.4f, d / dt), dt, face: true);
+    }
+
+    // --- Flank: round a player who stays behind cover ----------------------------------
+
+    /// <summary>
+    /// A walkable spot 8-14 m from where the player hides, off to one side of the line from
+    /// this soldier (60 to 120 degrees round), that sees the hiding place.
+    /// </summary>
+    private bool TryFindFlank(Vector3 hide, out Vector3 spot)
+    {
+        var nav = Nav;
+        var pos = Transform.Position;
+        var eye = new Vector3(0, EyePoint.Y - pos.Y, 0);
+        var seen = new Vector3(hide.X, pos.Y + 1.2f, hide.Z);
+        float bearing = MathF.Atan2(pos.Z - hide.Z, pos.X - hide.X);
+        int region = nav?.RegionAt(pos) ?? 0;
+        float side = World.Random.Value < 0.5f ? 1f : -1f;
+        spot = default;
+        float best = float.MaxValue;
+        for (int i = 0; i < 6; i++)
+        {
+            float swing = (60f + 30f * (i % 3)) * MathX.Deg2Rad * (i < 3 ? side : -side);
+            for (float r = 8f; r <= 14f; r += 6f)
+            {
+                var p = new Vector3(hide.X + MathF.Cos(bearing + swing) * r, pos.Y, hide.Z + MathF.Sin(bearing + swing) * r);
+                if (nav != null && (!nav.IsWalkable(p) || (region != 0 && nav.RegionAt(p) != region))) continue;
+                if (World.Physics.Linecast(p + eye, seen, out _, KitLayers.SightMask, Transform.Root)) continue;
+                float d = FlatDistance(p, pos);
+                if (d < best) { best = d; spot = p; }
+            }
+            if (i == 2 && best < float.MaxValue) break; // the first side will do
+        }
+        return best < float.MaxValue;
+    }
+
+    private void UpdateFlank(float dt)
+    {
+        if (ShouldAttack) { Transition(AIState.Attack, "found the target"); return; }
+        if (!IsAllowToAttack) { Transition(RestingState(), "attack withdrawn"); return; }
+        if (MoveTo(_flankTo, RunSpeed, 1f, dt))
+            Transition(IsCompanion || huntPlayer ? RestingState() : AIState.Search, "round the cover and nobody there");
+        else if (_stateTime > 20f) Transition(AIState.Chase, "could not get round");
+    }
+
+    // --- grenades: the higher tiers lob one at a player behind cover ---------------
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ProjectilePool> Grenades = new();
+
+    /// <summary>Blast of a soldier's grenade: it hurts a player caught in the open, it does not kill a healthy one outright.</summary>
+    public const float GrenadeRadius = 5f, GrenadeDamage = 70f;
+
+    /// <summary>Grenades thrown by this soldier.</summary>
+    public int GrenadesThrown { get; private set; }
+
+    /// <summary>Lobs a grenade onto where the player was last seen, 8-28 m off, when the tier throws them and the last one is long enough ago.</summary>
+    private bool TryThrowGrenade()
+    {
+        if (GrenadeIntervalSeconds <= 0f || Now < _nextGrenade) return false;
+        var hand = EyePoint + Transform.Forward * 0.4f;
+        var at = new Vector3(LastKnownTargetPosition.X, Transform.Position.Y + 0.2f, LastKnownTargetPosition.Z);
+        float d = FlatDistance(hand, at);
+        if (d < 8f || d > 28f) return false;
+        _nextGrenade = Now + GrenadeIntervalSeconds * World.Random.Range(0.8f, 1.2f);
+        // a high lob, a little short: it lands steeply and hops on to the spot instead of rolling past;
+        // it rests a moment before it goes off
+        at -= MathX.Flat(at - hand) / d * 1.5f;
+        float t = Math.Clamp(d / 6f, 1.2f, 2.4f);
+        var velocity = (at - hand) / t + new Vector3(0, 0.5f * 9.81f * t, 0);
+        var pool = Grenades.GetValue(World, static w => new ProjectilePool(w, ProjectileTemplates.Grenade(GrenadeRadius, GrenadeDamage), 6));
+        var grenade = pool.Take(hand, Quaternion.Identity);
+        var g = grenade.GetComponent<GrenadeProjectile>()!;
+        g.Pooled = true;
+        g.Throw(velocity, t + 0.7f, GrenadeRadius, GrenadeDamage, Transform, false, Transform.Root);
+        grenade.SetActive(true);
+        GrenadesThrown++;
+        TurnTowards(at);
+        return true;
+    }
+
+    // --- companions keep out of the player's line of fire ---------------------------
+
+    /// <summary>Half-width of the lane along the player's aim a companion keeps out of, metres.</summary>
+    public float LineOfFireClearance { get; set; } = 1.2f;
+
+    /// <summary>A companion standing in the lane the player aims along steps out of it sideways.</summary>
+    private void KeepOutOfLineOfFire(float dt)
+    {
+        if (!_registry.TryGetPlayerAim(out var eye, out var forward)) return;
+        var chest = Transform.Position + new Vector3(0, 1.2f, 0);
+        float along = Vector3.Dot(chest - eye, forward);
+        if (along <= 0.3f || along > 60f) return;
+        var off = chest - (eye + forward * along);
+        var flatOff = MathX.Flat(off);
+        if (flatOff.LengthSquared() >= LineOfFireClearance * LineOfFireClearance || MathF.Abs(off.Y) > 1.2f) return;
+        var side = flatOff.LengthSquared() > 1e-4f ? Vector3.Normalize(flatOff) : Vector3.Normalize(new Vector3(-forward.Z, 0, forward.X)) * _strafeDir;
+        if (side.LengthSquared() < 0.5f) side = Vector3.Normalize(new Vector3(-forward.Z, 0, forward.X));
+        var delta = side * (RunSpeed * dt);
+        var nav = Nav;
+        // the lane's other side when this one is walled off
+        if (nav != null && !nav.MayWalk(Transform.Position + side * 0.6f)) delta = -delta;
+        if (_motor != null && _motor.Enabled) _motor.Move(delta);
+        else Transform.Position += delta;
+        MoveSpeed = MathF.Max(MoveSpeed, RunSpeed);
     }
 
     // --- TakeCover: when hit, run behind the level's geometry, peek out to fire, come out ---
@@ -967,7 +1178,9 @@ public sealed class AI : Component
         else
         {
             CanSeeTarget = false;
-            if (Target != null && (!Target.IsAlive || Now - LastSeenTime > MemorySeconds) && State != AIState.Chase) Target = null;
+            // a soldier waiting out a player behind cover, or going round, keeps them in mind
+            float memory = State is AIState.Attack or AIState.Flank ? MathF.Max(MemorySeconds, FlankAfterSeconds + 2f) : MemorySeconds;
+            if (Target != null && (!Target.IsAlive || Now - LastSeenTime > memory) && State != AIState.Chase) Target = null;
         }
     }
 

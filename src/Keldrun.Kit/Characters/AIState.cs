@@ -23,6 +23,10 @@ public enum AIState
     Sweep,
     /// <summary>A companion pushing toward the nearest enemy on its own line, spread from the others.</summary>
     Advance,
+    /// <summary>A sniper that has fired from one spot moving to another on its roof, so the player can't just aim back at the flash.</summary>
+    Relocate,
+    /// <summary>Going round a player who stays behind cover, to a spot that sees where they hide.</summary>
+    Flank,
     Dead,
 }
 

@@ -119,6 +119,18 @@ public sealed class TargetRegistry
         return !float.IsNegativeInfinity(time);
     }
 
+    /// <summary>Where the living player's view starts and which way it looks (the main camera): the lane its shots take.</summary>
+    public bool TryGetPlayerAim(out Vector3 eye, out Vector3 forward)
+    {
+        eye = forward = default;
+        var player = Player;
+        var camera = _world.Rendering.MainCamera;
+        if (player == null || !player.IsAlive || camera == null || !camera.GameObject.ActiveInHierarchy) return false;
+        eye = camera.Transform.Position;
+        forward = camera.Transform.Forward;
+        return true;
+    }
+
     /// <summary>Forgets the cached player, e.g. after it was replaced.</summary>
     public void RefreshPlayer()
     {

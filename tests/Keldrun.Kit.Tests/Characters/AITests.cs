@@ -318,8 +318,11 @@ public class AITests
         Assert.Same(player, ai.Target);
     }
 
-    [Fact]
-    public void A_sniper_holds_its_point()
+    /// <summary>A sniper never goes hunting: told not to move on after firing it holds its point, and moving on it keeps to its roof.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_sniper_holds_its_point(int relocateAfterShots)
     {
         var w = new KitTestWorld();
         w.AddPlayer(new Vector3(0, 0, -60));
@@ -329,11 +332,16 @@ public class AITests
         var rifle = sniper.GetComponent<NPCAttack>()!;
         ai.IsAllowToAttack = true;
         ai.huntPlayer = true;
-        w.Steps(600);
+        ai.RelocateAfterShots = relocateAfterShots;
+        float room = relocateAfterShots == 0 ? 0.2f : 1.8f;
+        for (int i = 0; i < 600; i++)
+        {
+            w.Steps(1);
+            Assert.InRange(sniper.Transform.Position.X, -room, room);
+            Assert.InRange(sniper.Transform.Position.Z, -room, room);
+            Assert.InRange(sniper.Transform.Position.Y, 5.9f, 6.1f);
+        }
         Assert.True(rifle.ShotsFired > 0);
-        Assert.InRange(sniper.Transform.Position.X, -0.2f, 0.2f);
-        Assert.InRange(sniper.Transform.Position.Z, -0.2f, 0.2f);
-        Assert.InRange(sniper.Transform.Position.Y, 5.9f, 6.1f);
     }
 
     [Fact]
