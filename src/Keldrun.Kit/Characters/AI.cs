@@ -1156,11 +1156,25 @@ public sealed class AI : Component
         float cosHalf = MathF.Cos(ViewAngle * 0.5f * MathX.Deg2Rad);
         var forward = Transform.Forward;
         bool alert = Now - _hurtTime < 3f;
+        // the cheap tests first (side, range, view cone) for everyone, then sight lines nearest
+        // first: the first clear one is the nearest visible target, and the rest cost nothing
         var targets = _registry.Targets;
+        _candidateCount = 0;
         for (int i = 0; i < targets.Count; i++)
-            Consider(targets[i], eye, forward, cosHalf, alert, ref best, ref found);
+            Consider(targets[i], eye, forward, cosHalf, alert, best);
         var player = _registry.Player;
-        if (player != null && !Contains(targets, player)) Consider(player, eye, forward, cosHalf, alert, ref best, ref found);
+        if (player != null && !Contains(targets, player)) Consider(player, eye, forward, cosHalf, alert, best);
+        for (int n = 0; n < _candidateCount && found == null; n++)
+        {
+            int nearest = n;
+            for (int j = n + 1; j < _candidateCount; j++)
+                if (_candidateDistance[j] < _candidateDistance[nearest]) nearest = j;
+            (_candidates[n], _candidates[nearest]) = (_candidates[nearest], _candidates[n]);
+            (_candidateDistance[n], _candidateDistance[nearest]) = (_candidateDistance[nearest], _candidateDistance[n]);
+            var t = _candidates[n]!;
+            if (!World.Physics.Linecast(eye, t.AimPoint, out _, KitLayers.SightMask, Transform.Root)) found = t;
+        }
+        Array.Clear(_candidates, 0, _candidateCount);
         if (!IsCompanion && _registry.TryGetLastGunshot(out var shotAt, out float shotTime) && shotTime > LastHeardTime &&
             Vector3.DistanceSquared(shotAt, Transform.Position) <= HearingRange * HearingRange)
         {
@@ -1190,13 +1204,17 @@ public sealed class AI : Component
         return false;
     }
 
-    private void Consider(ITargetable t, Vector3 eye, Vector3 forward, float cosHalf, bool alert, ref float best, ref ITargetable? found)
+    private ITargetable?[] _candidates = new ITargetable?[16];
+    private float[] _candidateDistance = new float[16];
+    private int _candidateCount;
+
+    /// <summary>Keeps <paramref name="t"/> as a candidate when it is of the other side, alive, in range and in view (or known).</summary>
+    private void Consider(ITargetable t, Vector3 eye, Vector3 forward, float cosHalf, bool alert, float range2)
     {
         if (ReferenceEquals(t, _damage) || t.Team == Team || !t.IsAlive) return;
-        var aim = t.AimPoint;
-        var to = aim - eye;
+        var to = t.AimPoint - eye;
         float d2 = to.LengthSquared();
-        if (d2 >= best) return;
+        if (d2 >= range2) return;
         // inside the cone, or already known: a tracked target or one that just shot at us
         bool known = ReferenceEquals(t, Target) && Now - LastSeenTime < MemorySeconds;
         if (!known && !alert && !(IsSniper && huntPlayer && ReferenceEquals(t, _registry.Player)))
@@ -1205,9 +1223,13 @@ public sealed class AI : Component
             float len = flat.Length();
             if (len > 1e-3f && Vector3.Dot(flat / len, MathX.Flat(forward)) < cosHalf) return;
         }
-        if (World.Physics.Linecast(eye, aim, out _, KitLayers.SightMask, Transform.Root)) return;
-        best = d2;
-        found = t;
+        if (_candidateCount == _candidates.Length)
+        {
+            Array.Resize(ref _candidates, _candidates.Length * 2);
+            Array.Resize(ref _candidateDistance, _candidateDistance.Length * 2);
+        }
+        _candidates[_candidateCount] = t;
+        _candidateDistance[_candidateCount++] = d2;
     }
 
     /// <summary>True when nothing on the sight layers stands between the eyes and <paramref name="point"/>.</summary>
@@ -1234,7 +1256,7 @@ public sealed class AI : Component
         }
         if (WatchHeadway(pos, dest, now)) return false;
         bool goalMoved = !_hasPath || FlatDistance(_pathGoal, dest) > MathF.Max(1.5f, FlatDistance(pos, dest) * 0.25f);
-        if ((goalMoved && now - _lastRepath > 0.5f) || (_hasPath && _pathIndex >= _path.Count) || Stuck(pos, now))
+        if ((goalMoved && now - _lastRepath > 0.5f && !Retarget(pos, dest)) || (_hasPath && _pathIndex >= _path.Count) || Stuck(pos, now))
             Repath(pos, dest);
 
         Vector3 next;
@@ -1376,6 +1398,23 @@ public sealed class AI : Component
         _stuckCheckPos = pos;
         _stuckCheckTime = now;
         return stuck;
+    }
+
+    /// <summary>
+    /// A goal that drifted (a moving squad point, a player walking about) mostly stays in plain
+    /// view of the path's last turn: then only the path's end moves, and no search is spent.
+    /// </summary>
+    private bool Retarget(Vector3 pos, Vector3 dest)
+    {
+        var nav = Nav;
+        if (!_hasPath || _path.Count == 0 || nav == null || !_pathReachesGoal || !nav.IsWalkable(dest)) return false;
+        var anchor = _pathIndex >= _path.Count - 1 ? pos : _path[^2];
+        if (!nav.IsClearLine(anchor, dest)) return false;
+        _path[^1] = new Vector3(dest.X, nav.FloorY, dest.Z);
+        if (_pathIndex >= _path.Count) _pathIndex = _path.Count - 1;
+        _pathGoal = dest;
+        _lastRepath = Now;
+        return true;
     }
 
     private void Repath(Vector3 pos, Vector3 dest)

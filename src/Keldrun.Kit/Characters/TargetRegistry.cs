@@ -119,17 +119,30 @@ public sealed class TargetRegistry
         return !float.IsNegativeInfinity(time);
     }
 
-    /// <summary>Where the living player's view starts and which way it looks (the main camera): the lane its shots take.</summary>
+    /// <summary>Where the living player's view starts and which way it looks (the main camera): the lane its shots take. Worked out once a frame.</summary>
     public bool TryGetPlayerAim(out Vector3 eye, out Vector3 forward)
     {
-        eye = forward = default;
-        var player = Player;
-        var camera = _world.Rendering.MainCamera;
-        if (player == null || !player.IsAlive || camera == null || !camera.GameObject.ActiveInHierarchy) return false;
-        eye = camera.Transform.Position;
-        forward = camera.Transform.Forward;
-        return true;
+        int frame = _world.Time.FrameCount;
+        if (frame != _aimFrame)
+        {
+            _aimFrame = frame;
+            var player = Player;
+            var camera = _world.Rendering.MainCamera;
+            _hasAim = player != null && player.IsAlive && camera != null && camera.GameObject.ActiveInHierarchy;
+            if (_hasAim)
+            {
+                _aimEye = camera!.Transform.Position;
+                _aimForward = camera.Transform.Forward;
+            }
+        }
+        eye = _aimEye;
+        forward = _aimForward;
+        return _hasAim;
     }
+
+    private int _aimFrame = -1;
+    private bool _hasAim;
+    private Vector3 _aimEye, _aimForward;
 
     /// <summary>Forgets the cached player, e.g. after it was replaced.</summary>
     public void RefreshPlayer()
