@@ -59,8 +59,10 @@ public sealed class HouseInterstitialTests
         inst.UI_Close_btn();
 
         // with four in, no more are fetched; each house ad is still counted
-        Assert.True(run.StepUntil(() => { if (shared.inst_counter < 4) client.check_more_inst_images(); return shared.inst_counter == 4; }));
-        run.Host.Step();
+        client.check_more_inst_images();
+        Assert.True(run.StepUntil(() => shared.inst_counter == 4));
+        run.StepFor(0.3);
+        Assert.Equal(4, shared.inst_counter);
         int before = shared.inst_random_no;
         Manager(run).ShowInterstitial(INTERSTITIALTYPE.SimpleInterstitial, false);
         Assert.Equal(4, inst.random_number_for_links);
