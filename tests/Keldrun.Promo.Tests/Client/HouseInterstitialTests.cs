@@ -84,9 +84,14 @@ public sealed class HouseInterstitialTests
         run.World.Destroy(run.Client);
         run.Host.Step();
 
+        // the launch's first picture may have come in before the client went (a quick server):
+        // the slot follows the count, and its picture stays the built-in one
+        int slot = shared.inst_counter;
         manager.ShowInterstitial(INTERSTITIALTYPE.SimpleInterstitial, false);
         Assert.True(inst.inst_bg!.GameObject.ActiveInHierarchy);
-        Assert.Same(inst.inst_images[0], inst.inst_bg.Texture);
+        Assert.Equal(slot, inst.random_number_for_links);
+        Assert.Same(inst.inst_images[slot], inst.inst_bg.Texture);
+        Assert.StartsWith("house_poster_", inst.inst_bg.Texture!.Name, StringComparison.Ordinal);
         Assert.Empty(HomeEvents(events));
         Assert.Equal(1, run.Prefs.GetInt("Home_ad_count", -1));
         Assert.Equal(before, shared.inst_random_no);
