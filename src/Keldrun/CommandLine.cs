@@ -11,6 +11,8 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public bool Offline { get; init; }
     public bool Development { get; init; }
+    /// <summary>The log takes the debug lines (where an opened panel's buttons are, among them) in any build.</summary>
+    public bool DebugLog { get; init; }
     public bool Headless { get; init; }
     /// <summary>No vsync and no frame cap (the simulation still steps 1/60 s at real time).</summary>
     public bool Uncapped { get; init; }
@@ -61,6 +63,7 @@ public static class CommandLine
           --seed N           seed of the game's random source
           --offline          behave as if the internet were unreachable
           --development      run as a development build
+          --debug-log        write the debug lines to the log (where opened panels' buttons are) without the development build's testing mode
           --headless         no window: one fixed 1/60 s step a frame, as fast as possible
           --uncapped         window without vsync or frame cap (for measuring; steps stay 1/60 s)
           --frame-log FILE   one line per frame: number, ms, simulation ms, draw ms, steps, bytes, events
@@ -105,7 +108,7 @@ public static class CommandLine
             }
 
             // "--offline=no" must not quietly mean offline
-            if (inline != null && name is "--help" or "--offline" or "--development" or "--headless" or "--autoplay" or "--uncapped" or "--autoplay-fights" or "--no-warm-up")
+            if (inline != null && name is "--help" or "--offline" or "--development" or "--debug-log" or "--headless" or "--autoplay" or "--uncapped" or "--autoplay-fights" or "--no-warm-up")
                 return Fail($"{name} takes no value; '{arg}' gives it one", out error);
 
             switch (name)
@@ -118,6 +121,9 @@ public static class CommandLine
                     break;
                 case "--development":
                     options = options with { Development = true };
+                    break;
+                case "--debug-log":
+                    options = options with { DebugLog = true };
                     break;
                 case "--headless":
                     options = options with { Headless = true };

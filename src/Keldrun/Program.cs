@@ -66,7 +66,7 @@ public static class Program
         {
             return SetupFailed($"the log folder under '{dataDir}' cannot be written: {e.Message}");
         }
-        log.WriteDebug = options.Development;
+        log.WriteDebug = options.Development || options.DebugLog;
         // the UI font's glyphs are rasterised on a worker while the store opens and the window appears
         using var fontPreload = options.Headless ? null : UiFontPreload.Start(log);
 

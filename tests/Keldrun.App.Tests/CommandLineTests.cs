@@ -24,6 +24,7 @@ public sealed class CommandLineTests
     [InlineData("--headless=false")]
     [InlineData("--uncapped=yes")]
     [InlineData("--no-warm-up=1")]
+    [InlineData("--debug-log=1")]
     [InlineData("--frame-log")]
     [InlineData("--render-scale", "0.3")]
     [InlineData("--render-scale", "1.5")]
@@ -48,7 +49,7 @@ public sealed class CommandLineTests
         string[] args =
         [
             "--data-dir", "/tmp/k", "--frames", "12", "--screenshot", "/tmp/s.png", "--seed=-4", "--offline",
-            "--development", "--scene", "main_menu", "--autoplay", "--mode", "1", "--level", "37",
+            "--development", "--debug-log", "--scene", "main_menu", "--autoplay", "--mode", "1", "--level", "37",
             "--promo-server", "http://127.0.0.1:9000", "--geo-server=https://geo.example/", "--analytics-url", "http://127.0.0.1:9000/analytics/batch",
             "--uncapped", "--frame-log", "/tmp/frames.log", "--render-scale", "0.75", "--no-warm-up",
         ];
@@ -57,7 +58,7 @@ public sealed class CommandLineTests
 
         Assert.Equal(new AppOptions
         {
-            DataDir = "/tmp/k", Frames = 12, Screenshot = "/tmp/s.png", Seed = -4, Offline = true, Development = true,
+            DataDir = "/tmp/k", Frames = 12, Screenshot = "/tmp/s.png", Seed = -4, Offline = true, Development = true, DebugLog = true,
             Scene = "main_menu", Autoplay = true, Mode = 1, Level = 37,
             PromoServer = "http://127.0.0.1:9000/", GeoServer = "https://geo.example/", AnalyticsUrl = "http://127.0.0.1:9000/analytics/batch",
             Uncapped = true, FrameLog = "/tmp/frames.log", RenderScale = 0.75f, NoWarmUp = true,

@@ -12,7 +12,9 @@ namespace Keldrun.App.Tests;
 /// the weapon screen again to buy the next weapon, settings (music off, sound at 30 %), leaving
 /// through the rating question; then a second
 /// launch that opens on the main menu with those settings. Each screen is kept as a picture
-/// under TestResults/menu-journey.
+/// under TestResults/menu-journey. It is the build a player has, not a development build: a
+/// fresh store with its ten coins, the shop's real prices, and the weapon paid for with what
+/// level 1 earned (the debug log only says where the buttons are).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MenuJourneyTests
@@ -39,7 +41,9 @@ public sealed class MenuJourneyTests
         var shots = ShotsFolder();
         using var kept = new TempDir();
         string data;
-        using (var game = new WindowGame("--development", "--autoplay-fights", "--offline", "--seed", "3"))
+        var economy = Economy.Load(Path.Combine(AppProcess.RepoRoot, "content", "economy.json"), new Logger());
+        int weaponPrice = economy.WeaponShop.Find(2)!.Price;
+        using (var game = new WindowGame("--debug-log", "--autoplay-fights", "--offline", "--seed", "3"))
         {
             data = game.DataDir;
             game.WaitForLog("Scene 'preloading' activated", Screen, "the first scene");
@@ -49,6 +53,8 @@ public sealed class MenuJourneyTests
             game.Click(yesX, yesY);
 
             game.WaitForLog("Main menu: first launch, asking the language", Screen, "the language question");
+            Assert.True(WindowGame.WaitFor(() => game.StoredInt(PrefKeys.TotalCoins) == FirstRunValues.DefaultCoins, TimeSpan.FromSeconds(5)),
+                $"a fresh store holds {game.StoredInt(PrefKeys.TotalCoins)} coins");
             var (enX, enY) = game.ButtonOf("languages_panel", "language_1", Screen);
             Thread.Sleep(500);
             game.Screenshot(Path.Combine(shots, "02-languages.png"));
@@ -81,6 +87,12 @@ public sealed class MenuJourneyTests
             var grid = Path.Combine(shots, "07-level-grid-after-next.png");
             game.Screenshot(grid);
             Assert.Equal(2, game.StoredInt(PrefKeys.LevelsUnlocked));
+            // level 1's award, doubled for the victory: at least seven soldiers at the lowest value and the newest level's bonus
+            int coinsAfterLevel = (int)(game.StoredInt(PrefKeys.TotalCoins) ?? 0);
+            int award = coinsAfterLevel - FirstRunValues.DefaultCoins;
+            Assert.True(award % 2 == 0 && award >= 2 * (7 * economy.LevelEnd.SoldierValueMin + 5 * 1 + 20),
+                $"level 1 credited {award} coins");
+            Assert.True(coinsAfterLevel >= weaponPrice, $"{coinsAfterLevel} coins do not pay for the second weapon ({weaponPrice})");
             // level 2's button is drawn open (police blue), level 3's locked (grey)
             var (l2X, l2Y) = game.ButtonOf("level_selection_panel", "level_2", Screen);
             var (l3X, l3Y) = game.ButtonOf("level_selection_panel", "locked_3", Screen);
@@ -100,6 +112,8 @@ public sealed class MenuJourneyTests
             game.Click((int)buy.X, (int)buy.Y);
             Assert.True(WindowGame.WaitFor(() => game.StoredInt(PrefKeys.WeaponsUnlocked(2)) is > 0, TimeSpan.FromSeconds(5)),
                 "BUY did not buy the second weapon\n" + game.Describe());
+            Assert.True(WindowGame.WaitFor(() => game.StoredInt(PrefKeys.TotalCoins) == coinsAfterLevel - weaponPrice, TimeSpan.FromSeconds(5)),
+                $"the second weapon did not cost its price: {game.StoredInt(PrefKeys.TotalCoins)} coins left of {coinsAfterLevel}");
             Thread.Sleep(400);
             game.Screenshot(Path.Combine(shots, "09-weapon-bought.png"));
 
@@ -137,12 +151,13 @@ public sealed class MenuJourneyTests
             Assert.Equal(0, prefs.GetInt(PrefKeys.YesNoRateUs, -1));
             Assert.Equal(2, prefs.GetInt(PrefKeys.LevelsUnlocked));
             Assert.Equal(1, prefs.GetInt(PrefKeys.WeaponsUnlocked(2)));
+            Assert.Equal(coinsAfterLevel - weaponPrice, prefs.GetInt(PrefKeys.TotalCoins));
             _out.WriteLine($"coins after level 1: {prefs.GetInt(PrefKeys.TotalCoins)}, sound {prefs.GetFloat(PrefKeys.SoundValue)}");
             CopyStore(data, kept.Path);
         }
 
         // the second launch: no consent, no language question, the main menu with the settings kept
-        using (var again = new WindowGame(dir => CopyStore(kept.Path, dir), "--development", "--offline", "--seed", "4"))
+        using (var again = new WindowGame(dir => CopyStore(kept.Path, dir), "--debug-log", "--offline", "--seed", "4"))
         {
             again.WaitForLog("Main menu: opening the main panel", TimeSpan.FromSeconds(45), "the second launch's menu");
             Assert.False(again.LogHas("Main menu: first launch"));
