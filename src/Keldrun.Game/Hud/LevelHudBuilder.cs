@@ -552,6 +552,8 @@ public static partial class LevelHudBuilder
         var row = UiKit.ShapeAt(box, name + "_row", centre, new Vector2(560, 64), Card, 16f);
         UiKit.LabelAt(row, "caption", caption, new Vector2(170, 32), new Vector2(300, 44), 28f, UiKit.Muted, TextAnchor.MiddleLeft);
         value = UiKit.LabelAt(row, "value", "0", new Vector2(440, 32), new Vector2(200, 48), 38f, valueColor, TextAnchor.MiddleRight);
+        // in Arabic the caption reads first, from the right, and its figure follows on the left
+        row.AddComponent<Localization.RightToLeftRow>();
     }
 
     private static void BuildSuccessPanel(GameObject canvas, InGameGUI gui)
@@ -637,6 +639,7 @@ public static partial class LevelHudBuilder
             UiKit.LabelAt(card, "name", SquadNames[i], new Vector2(105, 180), new Vector2(200, 32), 26f);
             var kills = UiKit.LabelAt(card, "kills", "0", new Vector2(68, 226), new Vector2(90, 40), 36f, UiKit.Gold, TextAnchor.MiddleRight);
             UiKit.LabelAt(card, "kills_caption", "KILLS", new Vector2(160, 228), new Vector2(80, 30), 20f, UiKit.Muted, TextAnchor.MiddleLeft);
+            card.AddComponent<Localization.RightToLeftRow>();
             gui.CharShowTexts.Add(kills);
         }
         var proceed = Wide(box, "continue_button", "CONTINUE", new Vector2(500, 528), gui.ContinuePressed, UiKit.Green, 420);
@@ -682,6 +685,7 @@ public static partial class LevelHudBuilder
         UiKit.LabelAt(coinsRow, "caption", "COINS EARNED", new Vector2(140, 23), new Vector2(240, 40), 24f, UiKit.Muted, TextAnchor.MiddleLeft);
         var tdmCoins = UiKit.LabelAt(coinsRow, "value", "0", new Vector2(320, 23), new Vector2(160, 40), 32f, UiKit.Gold, TextAnchor.MiddleRight);
         tdmCoins.GameObject.AddComponent<MirrorText>().source = campaignCoins;
+        coinsRow.AddComponent<Localization.RightToLeftRow>();
         RewardRow(won, gui, new Vector2(500, 476), 70f);
         var next = UiKit.ButtonAt(won, "next_button", "NEXT  >", new Vector2(790, 580), new Vector2(220, 76), gui.next_button_pressed, UiKit.Green, 32f);
 

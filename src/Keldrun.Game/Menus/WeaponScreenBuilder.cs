@@ -231,6 +231,8 @@ public static class WeaponScreenBuilder
     {
         var rows = UIBuild.Rect(box, "upgrades_" + N(n)).Stretch().GameObject;
         rows.SetActive(false);
+        // in Arabic each row reads from the right: caption, bar, price, then its button on the left
+        rows.AddComponent<Localization.RightToLeftRow>();
         UiKit.LabelAt(rows, "weapon_name", name, new Vector2(500, 60), new Vector2(600, 56), 40f, UiKit.Gold);
         for (int i = 0; i < UpgradeNames.Length; i++)
         {

@@ -345,6 +345,8 @@ public static class MainMenuSceneBuilder
         weapons.GetComponent<PointerPanel>()!.Defaults.Add(play);
 
         var (upgrades, _) = SubPanel(canvas, "Weapon_Upgrade_panel", "UPGRADE", () => weapons.GetComponent<weapon_selection>()?.back_of_upgrade());
+        // it opens over the weapon screen, whose own title and buttons stay where this panel's are: cover them
+        upgrades.GetComponent<Image>()!.Color = new Color32(6, 10, 22, 255);
         _ = context;
         return (weapons, upgrades);
     }

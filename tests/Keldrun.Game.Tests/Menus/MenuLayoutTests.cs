@@ -81,6 +81,20 @@ public class MenuLayoutTests
 
     private static Keldrun.Engine.UI.Rect Grown(Keldrun.Engine.UI.Rect r) => new(r.X - Gap, r.Y, r.Width + 2 * Gap, r.Height);
 
+    [Fact]
+    public void TheUpgradePanel_CoversTheWeaponScreenItOpensOver_WhoseTitleWouldShowThrough()
+    {
+        var menu = Show(LanguageCatalog.English, Screen.Upgrade);
+        var world = menu.Run.World;
+        var top = world.UI.TopPanel!.GameObject;
+        Assert.Equal("Weapon_Upgrade_panel", top.Name);
+        // the weapon screen stays open beneath, its title where this panel's title is
+        var beneath = LayoutCheck.Elements(world).Where(e => e.Object.GetComponent<Text>() != null && !IsUnder(e.Object, top)
+            && IsUnder(e.Object, menu.Panel("Weapon_Selection"))).ToList();
+        Assert.Contains(beneath, e => e.Object.Name == "title");
+        Assert.Equal(255, top.GetComponent<Image>()!.Color.A);
+    }
+
     [Theory]
     [InlineData(0, "A kit heals 50 when your health is under 75%.", PrefKeys.MedicPackCount)]
     [InlineData(1, "A jet fires one homing missile at every living enemy.", PrefKeys.AirStrikeCount)]
