@@ -46,6 +46,8 @@ public static class ItemStorePanelBuilder
             var highlight = UiKit.ShapeAt(tabButton.GameObject, "tab_highlight", new Vector2(170, 64), new Vector2(300, 8), UiKit.Gold, 4f);
             selection.highlight_btn.Add(highlight);
             var content = UIBuild.Rect(box, "tab_content_" + tab).Stretch().GameObject;
+            // in Arabic the smallest pack stands on the right, where the reading starts
+            content.AddComponent<Localization.RightToLeftRow>();
             selection.active_panel.Add(content);
         }
 
@@ -80,6 +82,8 @@ public static class ItemStorePanelBuilder
         var back = UiKit.ButtonAt(box, "back_button", "BACK", new Vector2(200, 556), new Vector2(260, 80), selection.back_pressed, UiKit.Navy, 32f);
         var play = UiKit.ButtonAt(box, "play_button", "PLAY", new Vector2(920, 556), new Vector2(300, 80), selection.play_btn_pressed, UiKit.Green, 34f);
         UiKit.WantsPointer(panel, back, play);
+        // in Arabic the box reads from the right: title, first tab and BACK on the right, the balance and PLAY on the left
+        box.AddComponent<Localization.RightToLeftRow>();
         // the box slides in each time the store opens, in the menu and (paused) in the level
         Hud.SlideIn.Add(box);
         panel.SetActive(false);

@@ -3,6 +3,7 @@ using Keldrun.Game.Items;
 using Keldrun.Game.Localization;
 using Keldrun.Game.State;
 using Keldrun.Game.Tests.Hud;
+using Keldrun.Game.Tests.Scenes;
 using Keldrun.Services.Rtl;
 using PrefStore = Keldrun.Engine.Prefs.Prefs;
 
@@ -120,6 +121,13 @@ public class MenuLayoutTests
         Assert.True(arHint.RightToLeft);
         Assert.True(Centre(arCount) < Centre(arCaption) && Centre(arCaption) < Centre(arHint),
             $"count {Centre(arCount)}, caption {Centre(arCaption)}, hint {Centre(arHint)}");
+        // the whole box reads from the right: the first tab, the smallest pack and BACK stand on the right
+        float X(MainMenuTests.Menu m, string name) => m.Panel(ItemStorePanelBuilder.PanelName).Descendant(name).GetComponent<UIRect>()!.GetRect().Center.X;
+        Assert.True(X(english, "tab_0") < X(english, "tab_2") && X(english, "back_button") < X(english, "play_button"));
+        Assert.True(X(arabic, "tab_2") < X(arabic, "tab_0") && X(arabic, "play_button") < X(arabic, "back_button"));
+        var packs = arabic.Panel("tab_content_" + tab);
+        float Pack(int i) => packs.Descendant("pack_" + i).GetComponent<UIRect>()!.GetRect().Center.X;
+        Assert.True(Pack(2) < Pack(1) && Pack(1) < Pack(0), "the packs do not read from the right");
         // the row is the mirror image of the English one
         Assert.Equal(1280 - Centre(count), Centre(arCount), 0.5f);
         Assert.Equal(1280 - Centre(shownHints[0]), Centre(arHint), 0.5f);
