@@ -391,6 +391,8 @@ public static class MainMenuSceneBuilder
         SubtitleRow(box);
         UiKit.LabelAt(box, "controls_note", "Move: WASD or the left stick   Aim: mouse   Fire: left button",
             new Vector2(450, 432), new Vector2(840, 36), 22f, UiKit.Muted);
+        // in Arabic the switches stand on the right, where the reading starts, and the sliders' captions over their right ends
+        box.AddComponent<RightToLeftRow>();
         SlideIn.Add(box);
         return panel;
     }

@@ -142,7 +142,7 @@ public class MenuLayoutTests
     [Theory]
     [InlineData(LanguageCatalog.English)]
     [InlineData(LanguageCatalog.Arabic)]
-    public void ASliderCaption_StartsAtTheEndOfItsSlider_ThatTheLanguageReadsFrom(int language)
+    public void TheSettings_StartWhereTheLanguageReadsFrom_SwitchesFirst_AndEachCaptionOverItsSlidersEnd(int language)
     {
         var menu = Show(language, Screen.Settings);
         var world = menu.Run.World;
@@ -153,6 +153,9 @@ public class MenuLayoutTests
         // the caption's words begin over the slider's left end in English, over its right end in Arabic
         if (rightToLeft) Assert.InRange(caption.XMax, slider.XMax - 80, slider.XMax);
         else Assert.InRange(caption.X, slider.X, slider.X + 80);
+        // and the switches stand where the reading starts
+        var music = menu.Panel("music_button").GetComponent<UIRect>()!.GetRect();
+        Assert.Equal(rightToLeft, music.X > slider.XMax);
     }
 
     private static List<Text> ShownTexts(MainMenuTests.Menu menu, string name)
