@@ -43,7 +43,8 @@ public sealed class RightToLeftRow : Component
             for (int i = 0; i < Transform.ChildCount; i++)
             {
                 var child = Transform.GetChild(i).GameObject;
-                if (child.GetComponent<UIRect>() is not { } rect) continue;
+                // a text that follows another one (the loading dots) places and aligns itself
+                if (child.GetComponent<UIRect>() is not { } rect || child.GetComponent<Menus.FollowText>() != null) continue;
                 // a translated label mirrors its own alignment while it is right to left
                 var figure = child.GetComponent<Langauge_Changer_UI_Text>() == null ? child.GetComponent<Text>() : null;
                 _children.Add((rect, rect.AnchoredPosition, figure, figure?.Alignment ?? TextAnchor.MiddleCenter));

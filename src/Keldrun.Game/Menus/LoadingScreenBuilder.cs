@@ -28,15 +28,18 @@ public static class LoadingScreenBuilder
         UIBuild.Label(panel, "subtitle", UiKit.ThemeLine, new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 62), 28f,
             color: UIBuild.AccentColor);
 
+        // the line over the bar: in Arabic the caption stands at the bar's right end, where the reading starts, and the percentage at its left
+        var line = UIBuild.Rect(panel, "loading_line").Stretch().GameObject;
+        line.AddComponent<Localization.RightToLeftRow>();
         // "Loading" ends where the dots begin, so they read as one word however wide the font draws it
-        var caption = UIBuild.Label(panel, "loading_caption", "Loading", new Vector2(0.5f, 0.72f), new Vector2(200, 40),
+        var caption = UIBuild.Label(line, "loading_caption", "Loading", new Vector2(0.5f, 0.72f), new Vector2(200, 40),
             new Vector2(-360, -44), 28f, TextAnchor.MiddleLeft);
         caption.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.72f);
-        var dots = UIBuild.Label(panel, "loading_string", "", new Vector2(0.5f, 0.72f), new Vector2(80, 40),
+        var dots = UIBuild.Label(line, "loading_string", "", new Vector2(0.5f, 0.72f), new Vector2(80, 40),
             new Vector2(-360, -44), 28f, TextAnchor.MiddleLeft);
         dots.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.72f);
         dots.GameObject.AddComponent<FollowText>().Leader = caption;
-        var percent = UIBuild.Label(panel, "percentage_loaded", "0%", new Vector2(0.5f, 0.72f), new Vector2(140, 40),
+        var percent = UIBuild.Label(line, "percentage_loaded", "0%", new Vector2(0.5f, 0.72f), new Vector2(140, 40),
             new Vector2(290, -44), 28f, TextAnchor.MiddleRight, UIBuild.AccentColor);
         caption.Shadow = dots.Shadow = percent.Shadow = true;
 

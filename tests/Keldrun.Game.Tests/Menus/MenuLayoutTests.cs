@@ -158,6 +158,26 @@ public class MenuLayoutTests
         Assert.Equal(rightToLeft, music.X > slider.XMax);
     }
 
+    [Theory]
+    [InlineData(LanguageCatalog.English)]
+    [InlineData(LanguageCatalog.Arabic)]
+    public void TheLoadingLine_ReadsFromTheSideOfItsLanguage_TheDotsFollowingTheWord(int language)
+    {
+        var menu = Show(language, Screen.Main);
+        var loading = menu.Panel(Keldrun.Game.Menus.LoadingScreenBuilder.PanelName);
+        loading.SetActive(true);
+        menu.Run.Host.Steps(30);
+        var elements = LayoutCheck.Elements(menu.Run.World);
+        var word = elements.Single(e => e.Object.Name == "loading_caption").Rect;
+        var dots = elements.Single(e => e.Object.Name == "loading_string").Rect;
+        var percent = elements.Single(e => e.Object.Name == "percentage_loaded").Rect;
+        if (language == LanguageCatalog.Arabic) Assert.InRange(word.X - dots.XMax, -1f, 1f);
+        else Assert.InRange(dots.X - word.XMax, -1f, 1f);
+        // the word stands at the end of the bar the language reads from, the percentage at the other
+        Assert.Equal(language == LanguageCatalog.Arabic, word.X > percent.XMax);
+        Assert.Equal(word.Center.Y, dots.Center.Y, 1f);
+    }
+
     private static List<Text> ShownTexts(MainMenuTests.Menu menu, string name)
     {
         var texts = new List<Text>();
