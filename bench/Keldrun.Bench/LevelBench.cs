@@ -29,6 +29,8 @@ public static class LevelBench
         // the player stands still; the squads fight it out: the game and the kit without the input path
         Play(report, "level tdm, player idle", autoplay: false);
 
+        WholeMatch(report);
+
         var opens = new List<double>(OpenRuns);
         for (int i = 0; i < OpenRuns; i++) opens.Add(TimeOpen(seed: 100 + i));
         report.Add("level: load request to first frame (median)", BenchReport.Median(opens), "ms", "< 300 ms");
@@ -84,6 +86,30 @@ public static class LevelBench
         report.Add($"{label}: renderers", world.Rendering.Renderers.Count, "count", "");
         report.Add($"{label}: colliders", world.Physics.ColliderCount, "count", "");
     }
+
+    /// <summary>
+    /// A whole team deathmatch from the level's first step to its end, as a sweep's worker plays
+    /// it: in a fresh process (cold) the code it runs is still being compiled and optimised
+    /// while the match goes on, which the figures over a stretch after a warm-up leave out.
+    /// </summary>
+    private static void WholeMatch(BenchReport report)
+    {
+        var host = new HeadlessHost(new WorldOptions { Seed = 5, Drawn = false });
+        // started on the level scene, as the sweep starts it: the scripted player quits when the level is over
+        var options = new GameLaunchOptions(Autoplay: true, Mode: 1, StartScene: SceneRegistry.Level);
+        GameSetup.Register(host.World, new GameContext(options, new Keldrun.Game.Platform.GamePlatform()));
+        var sw = Stopwatch.StartNew();
+        host.LoadFirstScene(SceneRegistry.Level);
+        host.Steps(MatchSteps);
+        sw.Stop();
+        int steps = host.World.Time.FrameCount;
+        if (!host.World.App.QuitRequested) throw new InvalidOperationException($"the match did not end in {MatchSteps} steps");
+        report.Add("level tdm, whole match: faster than real time (building the scene included)", steps / 60.0 / sw.Elapsed.TotalSeconds, "x", ">= 200");
+        report.Add("level tdm, whole match: steps to its end", steps, "count", "");
+    }
+
+    // 10 min of play: a match the scripted player wins takes about 4.5
+    private const int MatchSteps = 36000;
 
     private static double Percentile(List<double> xs, double p)
     {
