@@ -76,6 +76,15 @@ public sealed class PhysicsWorld
     private float _cell = CellSize;
     private int[] _cellStart = new int[1];
     private Collider[] _cellItems = Array.Empty<Collider>();
+    // beside each grid entry its bounds and layer bit as at the rebuild, read without touching
+    // the collider: valid while it stays static (a move, a new shape or a new layer unmakes that)
+    private CellEntry[] _cellEntries = Array.Empty<CellEntry>();
+
+    private struct CellEntry
+    {
+        public Vector3 Min, Max;
+        public int LayerBit;
+    }
 
     internal PhysicsWorld(World world) => _world = world;
 
@@ -131,6 +140,8 @@ public sealed class PhysicsWorld
 
     internal void LayerChanged(Collider c)
     {
+        // the grid keeps a static collider's layer beside it: a new one makes it a moving one
+        if (c.Place == ColliderPlace.Static) { Moved(c); return; }
         if (c.LooseIndex >= 0) _looseLayers |= 1 << c.Layer;
     }
 
@@ -329,15 +340,25 @@ public sealed class PhysicsWorld
                 for (int x = x0; x <= x1; x++) { _cellStart[z * _nx + x + 1]++; total++; }
         }
         for (int k = 0; k < cells; k++) _cellStart[k + 1] += _cellStart[k];
-        if (_cellItems.Length < total) _cellItems = new Collider[Math.Max(total, _cellItems.Length * 2)];
+        if (_cellItems.Length < total)
+        {
+            _cellItems = new Collider[Math.Max(total, _cellItems.Length * 2)];
+            _cellEntries = new CellEntry[_cellItems.Length];
+        }
         // _cellStart[k] runs as the write cursor of cell k, then is shifted back
         for (int i = 0; i < _static.Count; i++)
         {
             var c = _static[i];
             if (c.QueryStamp < 0) continue;
             CellRange(c.BoundsMin, c.BoundsMax, CellMargin, out int x0, out int z0, out int x1, out int z1);
+            var entry = new CellEntry { Min = c.BoundsMin, Max = c.BoundsMax, LayerBit = 1 << c.Layer };
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _cellItems[_cellStart[z * _nx + x]++] = c;
+                for (int x = x0; x <= x1; x++)
+                {
+                    int at = _cellStart[z * _nx + x]++;
+                    _cellItems[at] = c;
+                    _cellEntries[at] = entry;
+                }
         }
         for (int k = cells; k > 0; k--) _cellStart[k] = _cellStart[k - 1];
         _cellStart[0] = 0;
@@ -383,6 +404,8 @@ public sealed class PhysicsWorld
         {
             for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
             {
+                ref var e = ref _cellEntries[k];
+                if ((layerMask & e.LayerBit) == 0 || !RayHitsBounds(origin, ray.Inv, e.Min, e.Max, best)) continue;
                 var c = _cellItems[k];
                 if (c.Place != ColliderPlace.Static || c.QueryStamp == _stamp) continue;
                 c.QueryStamp = _stamp;
@@ -508,6 +531,8 @@ public sealed class PhysicsWorld
                 {
                     for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
                     {
+                        ref var e = ref _cellEntries[k];
+                        if ((layerMask & e.LayerBit) == 0 || !RayHitsBounds(origin, ray.Inv, e.Min, e.Max, maxDistance)) continue;
                         var c = _cellItems[k];
                         if (c.Place != ColliderPlace.Static || c.QueryStamp == _stamp) continue;
                         c.QueryStamp = _stamp;
@@ -584,6 +609,8 @@ public sealed class PhysicsWorld
                     int cell = z * _nx + x;
                     for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
                     {
+                        ref var e = ref _cellEntries[k];
+                        if ((layerMask & e.LayerBit) == 0 || !Overlaps(e.Min, e.Max, min, max)) continue;
                         var c = _cellItems[k];
                         if (c.Place != ColliderPlace.Static || c.QueryStamp == _stamp) continue;
                         c.QueryStamp = _stamp;

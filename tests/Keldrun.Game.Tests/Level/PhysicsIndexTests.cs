@@ -33,6 +33,9 @@ public class PhysicsIndexTests
         // two crates of the level: one is pushed after the grid was built, one switched off and on
         var moved = Crate(env!, new Vector3(6f, 0.5f, 4f));
         var toggled = Crate(env!, new Vector3(-8f, 0.5f, -6f));
+        // one that stands still on a layer sight ignores, until it changes layer mid-test
+        var relayered = Crate(env!, new Vector3(12f, 0.5f, -14f));
+        relayered.GameObject.Layer = KitLayers.Ragdoll;
         env!.Root.SetActive(true); // as the level starter does with the chosen one
         var world = host.World;
         var physics = world.Physics;
@@ -77,11 +80,17 @@ public class PhysicsIndexTests
             if (i % 50 == 0) soldiers[1].Transform.Position += new Vector3(rng.Range(-1.5f, 1.5f), 0f, rng.Range(-1.5f, 1.5f));
             if (i % 300 == 0) soldiers[2].Transform.Position = new Vector3(rng.Range(-60f, 60f), 0f, rng.Range(-60f, 60f));
             if (i % 100 == 1) SwitchLayer(i);
+            if (i == 1500) relayered.GameObject.Layer = KitLayers.World;
             if (i % 13 == 0) origin = soldiers[1 + i % 2].Transform.Position + new Vector3(rng.Range(-4f, 4f), 1f, rng.Range(-4f, 4f));
             if (i % 5 == 0) origin = moved.Transform.Position + new Vector3(rng.Range(-6f, 6f), 1f, rng.Range(-6f, 6f));
             var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f));
             if (i % 7 == 0) dir = new Vector3(dir.X, 0f, 0f); // along a grid axis
             if (i % 11 == 0) dir = -Vector3.UnitY;
+            if (i % 100 == 3)
+            {
+                origin = relayered.Transform.Position + new Vector3(-5f, 0.2f, 1f);
+                dir = relayered.Transform.Position - origin;
+            }
             if (i % 100 == 1)
             {
                 // straight at the body that changed layer, by a query on the level's layers only
