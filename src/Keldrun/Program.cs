@@ -131,8 +131,9 @@ public static class Program
             host.FirstFramePresented = stamp =>
             {
                 if (startup != null) ReportStartup(startup, stamp, world);
-                // only the downloads need it, and they wait in its socket's backlog until it is up
-                parts.Promo?.StartSampleServer();
+                // with the next step: only the downloads need it, and they wait in its socket's
+                // backlog until it is up (a run of one frame never starts it)
+                if (parts.Promo != null) world.Post(parts.Promo.StartSampleServer);
             };
             if (replay != null) host.StepLimit = replay.Steps;
             int frames = host.Run(options.Frames ?? 0, options.Screenshot);
@@ -249,6 +250,8 @@ public static class Program
             Web = parts.Promo.Web, Analytics = parts.Analytics, ShareSheet = new Keldrun.Services.ShareSheetDialog(world), RtlShaper = new Keldrun.Services.Rtl.RtlTextShaper(),
         };
         parts.FirstScene = GameSetup.Register(world, new GameContext(launch, platform) { Promo = parts.Promo.Config });
+        // the first scene's labels look their texts up in the English file: read here, beside the window
+        _ = Keldrun.Game.Localization.LanguageCatalog.ReferenceKeys;
         // whoever tunes the ad policy: F9 lists the ad requests in a development build
         if (options.Development) Keldrun.Services.Ads.AdsMonitor.Attach(world, adNetwork);
         parts.World = world;

@@ -15,7 +15,7 @@ namespace Keldrun;
 /// <remarks>
 /// The sample server's socket is bound and listening at once, so its address is known and a
 /// request sent early waits in the socket's backlog; the server itself (a web host, tens of
-/// milliseconds to start) is started by <see cref="StartSampleServer"/> once the first frame is
+/// milliseconds to start) is started by <see cref="StartSampleServer"/> after the first frame is
 /// on the screen, off the start-up's way.
 /// </remarks>
 internal sealed class PromoSetup : IDisposable

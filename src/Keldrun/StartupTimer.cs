@@ -13,26 +13,33 @@ namespace Keldrun;
 /// <remarks>
 /// Every mark is read from one monotonic clock (Stopwatch). The process's start comes from
 /// /proc/self/stat, in the kernel's clock ticks (1/100 s) since boot, set against the boot-time
-/// clock read at the first mark; the tick is truncated, so the time before Main can read up to
+/// clock, both read when the figure is asked for (after the first frame, so measuring adds
+/// nothing to what it measures); the tick is truncated, so the time before Main can read up to
 /// 10 ms long, never short. Where /proc cannot be read only the time since Main is given.
 /// </remarks>
 public sealed class StartupTimer
 {
     private readonly long _mainStamp;
-    private readonly double _beforeMainMs;
+    private double? _beforeMainMs;
     private readonly List<(string Name, long Stamp)> _marks = new();
 
-    private StartupTimer(long mainStamp, double beforeMainMs)
-    {
-        _mainStamp = mainStamp;
-        _beforeMainMs = beforeMainMs;
-    }
+    private StartupTimer(long mainStamp) => _mainStamp = mainStamp;
 
-    /// <summary>Starts timing; call first thing in Main.</summary>
-    public static StartupTimer StartAtMain()
+    /// <summary>Starts timing; call first thing in Main. Only the clock is read here: the process's
+    /// start is looked up when the figure is asked for, so measuring costs the start-up nothing.</summary>
+    public static StartupTimer StartAtMain() => new(Stopwatch.GetTimestamp());
+
+    /// <summary>The runtime's own start, before Main: the process's age now less the time since Main.</summary>
+    public double BeforeMainMs
     {
-        long stamp = Stopwatch.GetTimestamp();
-        return new StartupTimer(stamp, SinceProcessStartMs() ?? double.NaN);
+        get
+        {
+            if (_beforeMainMs is { } known) return known;
+            long now = Stopwatch.GetTimestamp();
+            double before = SinceProcessStartMs() is { } age ? age - SinceMainMs(now) : double.NaN;
+            _beforeMainMs = before;
+            return before;
+        }
     }
 
     /// <summary>Milliseconds from the process's creation to now; null where the system does not say.</summary>
@@ -72,9 +79,7 @@ public sealed class StartupTimer
     public double SinceMainMs(long stamp) => Stopwatch.GetElapsedTime(_mainStamp, stamp).TotalMilliseconds;
 
     /// <summary>Milliseconds from the process's start to <paramref name="stamp"/>; NaN when the start is unknown.</summary>
-    public double SinceProcessStartMs(long stamp) => _beforeMainMs + SinceMainMs(stamp);
-
-    public double BeforeMainMs => _beforeMainMs;
+    public double SinceProcessStartMs(long stamp) => BeforeMainMs + SinceMainMs(stamp);
 
     /// <summary>The log line: the whole wait, then each stretch between the marks.</summary>
     public string Describe(long firstFrameStamp)
@@ -85,7 +90,7 @@ public sealed class StartupTimer
         if (double.IsNaN(total))
             sb.Append(inv, $"Startup: first frame shown {SinceMainMs(firstFrameStamp):0.0} ms after Main (the process's start is unknown here): ");
         else
-            sb.Append(inv, $"Startup: first frame shown {total:0.0} ms after the process started: runtime before Main {_beforeMainMs:0.0}");
+            sb.Append(inv, $"Startup: first frame shown {total:0.0} ms after the process started: runtime before Main {BeforeMainMs:0.0}");
         long previous = _mainStamp;
         bool first = double.IsNaN(total);
         foreach (var (name, stamp) in _marks)

@@ -21,6 +21,8 @@ public sealed class SceneManager
         public IEnumerator<bool>? Held;
         public bool Built;
         public bool Direct;
+        /// <summary>The step a background load was asked in (<see cref="GameTime.FrameCount"/>).</summary>
+        public int AskedInStep;
     }
 
     internal SceneManager(World world) => _world = world;
@@ -63,7 +65,7 @@ public sealed class SceneManager
         return LoadScene(name);
     }
 
-    /// <summary>Loads in the background, one builder stage per frame. Null for an unknown name.</summary>
+    /// <summary>Loads in the background, one builder stage per frame (from the second step when asked in the first). Null for an unknown name.</summary>
     public AsyncOperation? LoadSceneAsync(string name)
     {
         var op = Begin(name, direct: false);
@@ -88,7 +90,7 @@ public sealed class SceneManager
         }
         var scene = new Scene(_world, name, _order.IndexOf(name));
         var op = new AsyncOperation(name);
-        _pending = new PendingLoad { Scene = scene, Op = op, Direct = direct };
+        _pending = new PendingLoad { Scene = scene, Op = op, Direct = direct, AskedInStep = _world.Time.FrameCount };
         return op;
     }
 
@@ -103,6 +105,9 @@ public sealed class SceneManager
     {
         var p = _pending;
         if (p == null) return;
+        // a background load the first scene asks for in the world's first step starts with the
+        // second: the very first frame (the start-up's picture) is not held back by a stage of it
+        if (!p.Direct && p.AskedInStep == 1 && _world.Time.FrameCount == 1) return;
         bool justBuilt = false;
         if (!p.Built)
         {

@@ -85,6 +85,58 @@ public class SceneTests
         }, Journal.Of(host.World));
     }
 
+    /// <summary>Asks for a background load of "big" from its Start, as a loading screen does.</summary>
+    private sealed class AsksForBig : Component
+    {
+        public AsyncOperation? Op;
+        protected internal override void Start()
+        {
+            Op = World.Scenes.LoadSceneAsync("big");
+            Op!.AllowSceneActivation = false;
+        }
+    }
+
+    /// <summary>The first frame, the one a start-up waits for, shows the first scene without a stage of the next.</summary>
+    [Fact]
+    public void A_background_load_the_first_scene_asks_for_in_the_first_step_builds_from_the_second()
+    {
+        var host = TestWorld.Host();
+        int stages = 0;
+        host.World.Scenes.Register("first", s => s.CreateObject("loading screen").AddComponent<AsksForBig>());
+        host.World.Scenes.Register("big", Stages);
+        host.LoadFirstScene("first");
+        var asker = host.World.FindObjectOfType<AsksForBig>()!;
+
+        host.Step();
+        Assert.NotNull(asker.Op);
+        Assert.Equal(0, stages);
+        Assert.Equal(0f, asker.Op!.Progress);
+        host.Step();
+        Assert.Equal(1, stages);
+        host.Steps(5);
+        Assert.Equal(3, stages);
+        Assert.Equal(0.9f, asker.Op.Progress, 3);
+
+        // asked later, a load builds its first stage in the step that asks, as before
+        int later = stages;
+        asker.Op.AllowSceneActivation = true;
+        host.Step();
+        Assert.Equal("big", host.World.Scenes.ActiveScene!.Name);
+        host.World.CreateObject("second screen").AddComponent<AsksForBig>();
+        host.Step();
+        Assert.Equal(later + 1, stages);
+
+        IEnumerable<float> Stages(Scene s)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                stages++;
+                s.CreateObject("part " + i);
+                yield return i / 3f;
+            }
+        }
+    }
+
     [Fact]
     public void Background_load_holds_at_0_9_until_activation_is_allowed()
     {

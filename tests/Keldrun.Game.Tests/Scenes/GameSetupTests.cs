@@ -84,6 +84,24 @@ public class GameSetupTests
             l => ReferenceEquals(l.settings, run.World.Rendering.Settings));
     }
 
+    /// <summary>The first frame shows the preloading screen without paying for a part of the main menu.</summary>
+    [Fact]
+    public void ThePreloadingScenesFirstStep_AsksForTheMainMenu_WhichStartsBuildingInTheNext()
+    {
+        var run = new GameRun();
+        int objects = run.World.Scenes.ActiveScene!.ObjectCount;
+        run.Host.Step();
+        var op = run.Find<preloadingscene>().asyncOperation;
+        Assert.NotNull(op);
+        Assert.Equal(0f, op!.Progress);
+        Assert.True(run.World.Scenes.IsLoading);
+
+        run.Host.Step();
+        Assert.True(op.Progress > 0f, $"no part of the main menu was built in the second step (progress {op.Progress})");
+        Assert.Equal(SceneRegistry.Preloading, run.ActiveScene);
+        Assert.Equal(objects, run.World.Scenes.ActiveScene!.ObjectCount);
+    }
+
     [Fact]
     public void ScenesThatCanBeLeft_HaveAHiddenLoadingScreenDrawnOnTop()
     {
