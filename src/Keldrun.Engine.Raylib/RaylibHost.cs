@@ -127,7 +127,13 @@ public sealed unsafe class RaylibHost : GameHost
         RL.BeginDrawing();
         var sky = World.Rendering.Settings.SkyColor;
         var skyColor = new Color(sky.R, sky.G, sky.B, (byte)255);
-        if (_renderScale < 1f && !_targetFailed && EnsureTarget())
+        if (World.UI.ScreenCovered)
+        {
+            // an opaque full-screen canvas hides the whole 3D view: only the interface is drawn
+            GlDepth.ClearAll(skyColor);
+            _scene.SkipFrame();
+        }
+        else if (_renderScale < 1f && !_targetFailed && EnsureTarget())
         {
             RL.BeginTextureMode(_target);
             GlDepth.ClearAll(skyColor);

@@ -138,12 +138,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return pixel.IsValid ? pixel : null;
     }
 
-    public void Draw(World world)
+    /// <summary>A frame with nothing of the 3D view to draw: the counts read zero.</summary>
+    public void SkipFrame()
     {
         DrawnLastFrame = 0;
         DrawCallsLastFrame = 0;
         CulledLastFrame = 0;
         PixelLitLastFrame = 0;
+    }
+
+    public void Draw(World world)
+    {
+        SkipFrame();
         var rw = world.Rendering;
         var cam = rw.MainCamera;
         if (cam == null) return;

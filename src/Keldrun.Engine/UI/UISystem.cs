@@ -127,12 +127,34 @@ public sealed class UISystem
     /// <summary>True when a pixel lies over an element that takes touches.</summary>
     public bool IsOverUI(Vector2 pixel) => Raycast(pixel / _world.Screen.CanvasScale) != null;
 
-    /// <summary>Active UI objects in draw order: canvases by sort order, then depth first.</summary>
+    /// <summary>Active UI objects in draw order: canvases by sort order, then depth first.
+    /// Canvases under the topmost one that covers the screen are left out: they cannot be seen
+    /// nor touched.</summary>
     public List<GameObject> DrawOrder()
     {
         _drawList.Clear();
-        foreach (var c in SortedCanvases()) Collect(c.GameObject, true);
+        var sorted = SortedCanvases();
+        int from = CoveringIndex(sorted);
+        for (int i = Math.Max(from, 0); i < sorted.Count; i++) Collect(sorted[i].GameObject, true);
         return _drawList;
+    }
+
+    /// <summary>True while an active canvas covers the whole screen: the 3D view under it need not be drawn.</summary>
+    public bool ScreenCovered
+    {
+        get
+        {
+            foreach (var c in _canvases)
+                if (c.CoversScreen && c.GameObject.ActiveInHierarchy) return true;
+            return false;
+        }
+    }
+
+    private static int CoveringIndex(List<Canvas> sorted)
+    {
+        for (int i = sorted.Count - 1; i >= 0; i--)
+            if (sorted[i].CoversScreen && sorted[i].GameObject.ActiveInHierarchy) return i;
+        return -1;
     }
 
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder != b.SortOrder

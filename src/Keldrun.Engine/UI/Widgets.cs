@@ -10,6 +10,12 @@ public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Set by a canvas whose opaque backdrop fills the whole screen (a full-screen ad): while it
+    /// is up nothing under it can be seen, so the 3D view and the canvases below it are not drawn.
+    /// </summary>
+    public bool CoversScreen { get; set; }
+
     protected internal override void OnEnable() => World.UI.AddCanvas(this);
     protected internal override void OnDisable() => World.UI.RemoveCanvas(this);
 }

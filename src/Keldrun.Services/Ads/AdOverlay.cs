@@ -39,6 +39,8 @@ public sealed class AdOverlay : Component
         ShowOutcome outcome, Action<bool> ended)
     {
         var canvas = UIBuild.Canvas(world, ObjectName, SortOrder);
+        // the backdrop is opaque and fills the screen: nothing under the ad is drawn while it is up
+        canvas.GetComponent<Canvas>()!.CoversScreen = true;
         world.DontDestroyOnLoad(canvas);
         var overlay = canvas.AddComponent<AdOverlay>();
         overlay.Rewarded = rewarded;
