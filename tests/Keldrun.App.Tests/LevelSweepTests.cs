@@ -74,6 +74,72 @@ public sealed class LevelSweepTests
         Assert.True(File.Exists(crashed.Chart));
     }
 
+    /// <summary>The shipped weapon shop with the coins of the table's first levels.</summary>
+    public static readonly TheoryData<int, string> Purchases = new()
+    {
+        { 0, "w1 c1 d1 s1" },
+        { 149, "w1 c1 d1 s1" },                       // the rifle is 150
+        { 150, "w2 c1 d1 s1; w1 c1 d1 s1" },
+        { 150 + 120, "w2 c1 d1 s2; w1 c1 d1 s1" },    // ammunition first
+        { 150 + 120 + 120 + 119, "w2 c1 d2 s2; w1 c1 d1 s1" }, // the clip's 120 not yet
+        { 150 + 3 * (120 + 240 + 400 + 640), "w2 c5 d5 s5; w1 c1 d1 s1" },
+        { 150 + 3 * (120 + 240 + 400 + 640) + 60, "w2 c5 d5 s5; w1 c1 d1 s2" },
+        { 1_000_000, "w2 c5 d5 s5; w1 c5 d5 s5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void EarnedLoadout_BuysTheRifleThenItsUpgradesInTurns_ThenThePistols(int coins, string kit)
+    {
+        var economy = Keldrun.Game.State.Economy.Load(Path.Combine(AppProcess.RepoRoot, "content", "economy.json"), new Keldrun.Engine.Logging.Logger());
+        var loadout = Loadout.Earned(economy.WeaponShop, coins);
+        Assert.Equal(kit, loadout.Kit);
+        Assert.Equal(kit.StartsWith("w2", StringComparison.Ordinal) ? Loadout.Rifle : Loadout.Pistol, loadout.Held);
+    }
+
+    [Fact]
+    public void EarnedCoins_AreEveryEarlierLevelsRegularEnemiesAtTheLowestValue()
+    {
+        var tables = Keldrun.Game.Level.LevelTables.Load(Path.Combine(AppProcess.RepoRoot, "content", "levels.json"), new Keldrun.Engine.Logging.Logger())!;
+        var rewards = new Keldrun.Game.State.LevelEndRewards(20, 24, 100);
+        int Regulars(int level) => tables.MyLevels[level].NumOfWaves.Sum(w => w.NumOfEnemiesInWave);
+        Assert.Equal(0, Loadout.CoinsBefore(tables, rewards, 1));
+        Assert.Equal(20 * Regulars(1), Loadout.CoinsBefore(tables, rewards, 2));
+        Assert.Equal(20 * (Regulars(1) + Regulars(2) + Regulars(3)), Loadout.CoinsBefore(tables, rewards, 4));
+    }
+
+    /// <summary>The store the sweep leaves is the one the game plays with: the rifle held, its ammunition upgrade in the clip and reserve.</summary>
+    [Theory]
+    [InlineData(0, "Autoplay: holding Pistol 12+48 rounds")]
+    [InlineData(150 + 120, "Autoplay: holding Assault rifle 30+150 rounds")]
+    public void ALoadoutWrittenToTheStore_IsWhatTheLevelHandsThePlayer(int coins, string holding)
+    {
+        using var tmp = new TempDir();
+        var economy = Keldrun.Game.State.Economy.Load(Path.Combine(AppProcess.RepoRoot, "content", "economy.json"), new Keldrun.Engine.Logging.Logger());
+        Loadout.Earned(economy.WeaponShop, coins).WriteStore(Path.Combine(tmp.Path, "prefs.db"), new Keldrun.Engine.Logging.Logger());
+        var run = AppProcess.Run(["--data-dir", tmp.Path, "--headless", "--offline", "--autoplay", "--scene", "1", "--level", "3", "--frames", "120"],
+            TimeSpan.FromSeconds(60));
+        Assert.Contains(holding, run.Stdout + run.Stderr);
+    }
+
+    [Fact]
+    public async Task TheLoadout_IsAnOption_AndEveryRowSaysWhatItCarried()
+    {
+        using var tmp = new TempDir();
+        var fresh = await RunSweep(tmp.Sub("fresh"), "--levels", "3", "--runs", "1", "--max-play", "1", "--loadout", "fresh", "--game", AppProcess.DllPath);
+        Assert.Contains(",fresh,0,w1 c1 d1 s1,", fresh.Runs[1]);
+        var earned = await RunSweep(tmp.Sub("earned"), "--levels", "3", "--runs", "1", "--max-play", "1", "--game", AppProcess.DllPath);
+        var log = new Keldrun.Engine.Logging.Logger();
+        var expected = Loadout.For(LoadoutKind.Earned, Keldrun.Game.Level.LevelTables.Load(Path.Combine(AppProcess.RepoRoot, "content", "levels.json"), log)!,
+            Keldrun.Game.State.Economy.Load(Path.Combine(AppProcess.RepoRoot, "content", "economy.json"), log), 3);
+        Assert.StartsWith("w2 ", expected.Kit); // the first two levels pay for the rifle
+        Assert.Contains($",earned,{expected.Coins},{expected.Kit},", earned.Runs[1]);
+        Assert.EndsWith("," + expected.Kit, earned.Levels[1]);
+        var bad = await RunSweep(tmp.Sub("bad"), "--loadout", "rich", "--game", AppProcess.DllPath);
+        Assert.Equal(SweepProgram.ExitBadSetup, bad.ExitCode);
+        Assert.Contains("--loadout is earned or fresh", bad.Errors);
+    }
+
     [Theory]
     [InlineData("--levels", "541", "past the level tables: levels 1-540")]
     [InlineData("--levels", "0-3", "is not a level number")]

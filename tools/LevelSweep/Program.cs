@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Keldrun.Engine.Logging;
 using Keldrun.Game.Level;
+using Keldrun.Game.State;
 using Spectre.Console;
 
 namespace Keldrun.Tools.LevelSweep;
@@ -47,6 +48,9 @@ public static class Program
         if (options.Mode == 0 && options.Levels[^1] > tables.LevelCount)
             return Refuse(errors, $"--levels reaches level {options.Levels[^1]}, past the level tables: levels 1-{tables.LevelCount}");
 
+        var economy = Economy.Load(Path.Combine(Path.GetDirectoryName(game)!, "content", "economy.json"), new Logger());
+        var loadouts = options.Levels.ToDictionary(l => l, l => Loadout.For(options.Loadout, tables, economy, l));
+
         string outDir = Path.GetFullPath(options.Out);
         Directory.CreateDirectory(outDir);
         string scratch = Path.Combine(Path.GetTempPath(), $"keldrun-sweep-{Environment.ProcessId}-{Guid.NewGuid():N}");
@@ -67,7 +71,7 @@ public static class Program
                     await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs, CancellationToken = cancel },
                         async (job, cancel) =>
                         {
-                            var row = await Worker.RunAsync(game, scratch, options, job.Level, job.Run, cancel).ConfigureAwait(false);
+                            var row = await Worker.RunAsync(game, scratch, options, job.Level, job.Run, loadouts[job.Level], cancel).ConfigureAwait(false);
                             rows.Add(row);
                             if (row.Won) Interlocked.Increment(ref won);
                             if (row.Status != RunStatus.Ended) Interlocked.Increment(ref failed);

@@ -7,13 +7,16 @@ namespace Keldrun.Tools.LevelSweep;
 public sealed record LevelSummary(int Level, int Runs, int Wins, int Failures, double? MedianWinSeconds, double? MedianSeconds,
     int Repaths = 0, int Rescues = 0)
 {
+    /// <summary>The weapons its runs carried (<see cref="Loadout.Kit"/>).</summary>
+    public string Kit { get; init; } = "";
+
     public double WinRate => Runs == 0 ? 0 : (double)Wins / Runs;
 }
 
 /// <summary>Writes what the sweep measured: every run, every level, and the chart of both.</summary>
 public static class Report
 {
-    public const string RunsHeader = "level,run,seed,status,won,time,deaths,shots,hits,enemies,repaths,rescues,wall_seconds,exit_code,last_log";
+    public const string RunsHeader = "level,run,seed,status,won,time,deaths,shots,hits,enemies,repaths,rescues,loadout,coins,kit,wall_seconds,exit_code,last_log";
 
     public static IReadOnlyList<LevelSummary> Summarise(IEnumerable<RunRow> rows) =>
         rows.GroupBy(r => r.Level).OrderBy(g => g.Key).Select(g =>
@@ -21,7 +24,10 @@ public static class Report
             var won = g.Where(r => r.Won).Select(r => r.Result!.Value.Seconds).ToList();
             var ended = g.Where(r => r.Result != null).Select(r => r.Result!.Value.Seconds).ToList();
             return new LevelSummary(g.Key, g.Count(), won.Count, g.Count(r => r.Status != RunStatus.Ended), Median(won), Median(ended),
-                g.Sum(r => r.Result?.Repaths ?? 0), g.Sum(r => r.Result?.Rescues ?? 0));
+                g.Sum(r => r.Result?.Repaths ?? 0), g.Sum(r => r.Result?.Rescues ?? 0))
+            {
+                Kit = g.First().Loadout?.Kit ?? "",
+            };
         }).ToList();
 
     public static double? Median(IReadOnlyList<double> values)
@@ -40,6 +46,7 @@ public static class Report
             var x = r.Result;
             sb.Append(Inv($"{r.Level},{r.Run},{r.Seed},{r.Status.ToString().ToLowerInvariant()},{(r.Won ? 1 : 0)},"));
             sb.Append(x is { } v ? Inv($"{v.Seconds:0.00},{v.Deaths},{v.Shots},{v.Hits},{v.Enemies},{v.Repaths},{v.Rescues},") : ",,,,,,,");
+            sb.Append(r.Loadout is { } l ? Inv($"{l.Kind.ToString().ToLowerInvariant()},{l.Coins},{l.Kit},") : ",,,");
             sb.Append(Inv($"{r.WallSeconds:0.00},{(r.ExitCode is { } e ? e.ToString(CultureInfo.InvariantCulture) : "")},{Quote(r.LastLog)}\n"));
         }
         File.WriteAllText(path, sb.ToString());
@@ -47,9 +54,9 @@ public static class Report
 
     public static void WriteLevels(string path, IEnumerable<LevelSummary> levels)
     {
-        var sb = new StringBuilder("level,runs,wins,win_rate,median_win_time,median_time,failed_runs,repaths,rescues\n");
+        var sb = new StringBuilder("level,runs,wins,win_rate,median_win_time,median_time,failed_runs,repaths,rescues,kit\n");
         foreach (var l in levels)
-            sb.Append(Inv($"{l.Level},{l.Runs},{l.Wins},{l.WinRate:0.000},{Num(l.MedianWinSeconds)},{Num(l.MedianSeconds)},{l.Failures},{l.Repaths},{l.Rescues}\n"));
+            sb.Append(Inv($"{l.Level},{l.Runs},{l.Wins},{l.WinRate:0.000},{Num(l.MedianWinSeconds)},{Num(l.MedianSeconds)},{l.Failures},{l.Repaths},{l.Rescues},{l.Kit}\n"));
         File.WriteAllText(path, sb.ToString());
     }
 

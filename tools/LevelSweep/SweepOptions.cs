@@ -20,6 +20,8 @@ public sealed record SweepOptions
     public double TimeLimit { get; init; } = 120;
     /// <summary>Simulated seconds a level may last before its worker is stopped as unfinished.</summary>
     public double MaxPlay { get; init; } = 900;
+    /// <summary>The weapons the player brings: what the coins of the earlier levels buy, or a fresh install's pistol.</summary>
+    public LoadoutKind Loadout { get; init; } = LoadoutKind.Earned;
     public bool Help { get; init; }
 
     public static IReadOnlyList<int> Range(int first, int last) => Enumerable.Range(first, last - first + 1).ToArray();
@@ -38,6 +40,9 @@ public sealed record SweepOptions
           --seed-base N      added to every seed (default 0; a run's seed is level*1000 + run + N)
           --time-limit S     real seconds before a worker is called hung and stopped (default 120)
           --max-play S       simulated seconds a level may last before it counts as unfinished (default 900)
+          --loadout earned|fresh
+                             earned: the weapons and upgrades the coins of every earlier level buy (default);
+                             fresh: a new install's pistol only
           --help             this text
         """;
 
@@ -90,6 +95,14 @@ public sealed record SweepOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail($"{name} needs a path", out error);
                     options = name == "--out" ? options with { Out = v } : options with { Game = v };
+                    break;
+                }
+                case "--loadout":
+                {
+                    var v = Value();
+                    if (v == "earned") options = options with { Loadout = LoadoutKind.Earned };
+                    else if (v == "fresh") options = options with { Loadout = LoadoutKind.Fresh };
+                    else return Fail("--loadout is earned or fresh", out error);
                     break;
                 }
                 case "--time-limit" or "--max-play":

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Keldrun.Engine.Logging;
 using Keldrun.Game.Autoplay;
 
 namespace Keldrun.Tools.LevelSweep;
@@ -20,6 +21,9 @@ public enum RunStatus
 /// <summary>One run of one level: what the worker reported, or why it reported nothing.</summary>
 public sealed record RunRow(int Level, int Run, int Seed, RunStatus Status, AutoplayResult? Result, double WallSeconds, int? ExitCode, string LastLog)
 {
+    /// <summary>What the player carried; a fresh install's when not told.</summary>
+    public Loadout? Loadout { get; init; }
+
     public bool Won => Result is { Won: true };
 }
 
@@ -32,11 +36,18 @@ public static class Worker
     /// <summary>Log lines kept for a row that has no result.</summary>
     private const int LastLines = 6;
 
-    public static async Task<RunRow> RunAsync(string gameDll, string scratch, SweepOptions options, int level, int run, CancellationToken cancel)
+    public static async Task<RunRow> RunAsync(string gameDll, string scratch, SweepOptions options, int level, int run, Loadout loadout,
+        CancellationToken cancel) =>
+        await RunOnce(gameDll, scratch, options, level, run, loadout, cancel).ConfigureAwait(false) with { Loadout = loadout };
+
+    private static async Task<RunRow> RunOnce(string gameDll, string scratch, SweepOptions options, int level, int run, Loadout loadout,
+        CancellationToken cancel)
     {
         int seed = options.SeedOf(level, run);
         string dataDir = Path.Combine(scratch, $"level{level}-seed{seed}");
         Directory.CreateDirectory(dataDir);
+        // the store a player who bought these would bring; the game reads it at start
+        loadout.WriteStore(Path.Combine(dataDir, "prefs.db"), new Logger());
         var psi = new ProcessStartInfo(DotnetHost())
         {
             UseShellExecute = false,

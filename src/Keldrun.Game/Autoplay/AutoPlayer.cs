@@ -164,6 +164,10 @@ public sealed class AutoPlayer : Component
         {
             _playSince = World.Time.Time;
             _playSinceUnscaled = now;
+            // what it carries into the fight, for a sweep's rows
+            var held = _weapons?.CurrentWeapon;
+            World.Log.Info(held == null ? "Autoplay: holding no weapon" :
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Autoplay: holding {held.DisplayName} {held.bulletsLeft}+{held.ammo} rounds"));
         }
 
         if (_kit == null || _kit.IsDead || !_kit.IsActiveAndEnabled || World.Time.TimeScale == 0f || _touch == null ||
