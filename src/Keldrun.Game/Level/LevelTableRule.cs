@@ -5,18 +5,32 @@ namespace Keldrun.Game.Level;
 /// states it in words; tools/levelgen applies it to content/levels.json. Change both together.
 ///
 /// The levels run in tens: the first of each ten (21, 31, ...) is a breather, the last
-/// (30, 40, ...) a milestone. Every 40 levels are one step harder: more waves, fewer light
-/// waves, more double-sniper waves, enemies placed closer.
+/// (30, 40, ...) a milestone. The enemies to bring down rise steadily up to level
+/// <see cref="RampEnd"/> and then hold, because a level must stay within what one life's
+/// ammunition brings down (<see cref="KillBudget"/>); past the ramp the levels get harder by
+/// placing enemies closer, not by sending more of them.
 /// </summary>
 public static class LevelTableRule
 {
     public const int FirstGeneratedLevel = 21;
     public const int LastGeneratedLevel = LevelTables.RequiredLevelCount;
 
-    /// <summary>Levels per difficulty step.</summary>
+    /// <summary>Levels between two levels of the same kind and the same weight, before the ramp ends.</summary>
     public const int LevelsPerStep = 40;
 
-    /// <summary>Wave count of an ordinary level at the hardest step; milestones add one more.</summary>
+    /// <summary>The last level of the ramp: the enemies of an ordinary level stop rising here.</summary>
+    public const int RampEnd = 100;
+
+    /// <summary>Enemies (regular and snipers) of an ordinary level: <see cref="FirstKills"/> plus the ramp's rise toward <see cref="RampKills"/>.</summary>
+    public const int FirstKills = 4, RampKills = 44;
+
+    /// <summary>
+    /// The most enemies any level sends: a fully upgraded rifle and pistol carry about 420 rounds
+    /// a life and the scripted player spends about 8.5 a kill, so about 50 kills; a few in hand.
+    /// </summary>
+    public const int KillBudget = 48;
+
+    /// <summary>Wave count of an ordinary level at the end of the ramp; milestones add one more.</summary>
     public const int MaxWaves = 9;
 
     /// <summary>Per-wave caps that keep a wave placeable in every environment with room to spare.</summary>
@@ -28,40 +42,46 @@ public static class LevelTableRule
         if (level < FirstGeneratedLevel)
             throw new ArgumentOutOfRangeException(nameof(level), level, $"levels below {FirstGeneratedLevel} are made by hand");
 
-        int step = (level - FirstGeneratedLevel) / LevelsPerStep;   // 0 for 21..60, 12 for 501..540
+        int ramp = Math.Min(level, RampEnd);
         int place = level % 10;
         bool breather = place == 1;
         bool milestone = place == 0;
 
-        int waveCount = Math.Min(MaxWaves, 6 + (step + 1) / 2);
-        if (milestone) waveCount++;
-        if (breather) waveCount--;
+        // both rise fastest early and flatten toward the ramp's end; the waves set the time a
+        // level takes (each new wave is met some way off), the kills what it costs in rounds
+        double rise = Math.Sqrt(ramp / (double)RampEnd);
+        int kills = FirstKills + (int)Math.Floor((RampKills - FirstKills) * rise);
+        int waveCount = 2 + (int)Math.Floor((MaxWaves - 2) * rise + 0.5);
+        if (breather)
+        {
+            kills = kills * 3 / 4;
+            waveCount--;
+        }
+        if (milestone)
+        {
+            kills += 4;
+            waveCount++;
+        }
+        kills = Math.Min(kills, KillBudget);
 
-        int lightEvery = 3 + step / 2;                    // a wave of one enemy fewer, rarer as steps rise
-        int doubleSniperEvery = Math.Max(2, 5 - step / 3); // a wave with two snipers, commoner as steps rise
-
-        // The light waves move around from level to level (a cyclic shift over all waves but
-        // the last, which is always full) without changing how many there are, so levels of
-        // the same kind within a step weigh the same.
-        int shift = level % Math.Max(1, waveCount - 1);
-
+        // a sniper in every second wave, two in a milestone's last; the rest are riflemen,
+        // the later waves taking the odd ones over
+        var snipers = new int[waveCount];
+        for (int i = 1; i < waveCount; i += 2) snipers[i] = 1;
+        if (milestone) snipers[^1] = MaxSnipersPerWave;
+        int regulars = kills - snipers.Sum();
         var waves = new List<LevelTableWave>(waveCount);
         for (int i = 0; i < waveCount; i++)
         {
-            bool last = i == waveCount - 1;
-            int enemies = MaxEnemiesPerWave;
-            if (!last && (i - shift + waveCount - 1) % (waveCount - 1) % lightEvery == 1) enemies--;
-            if (breather) enemies--;
-
-            int snipers = 1;
-            if (i % doubleSniperEvery == doubleSniperEvery - 1 || (milestone && last)) snipers = MaxSnipersPerWave;
-            waves.Add(new LevelTableWave(enemies, snipers));
+            int enemies = regulars / waveCount + (i >= waveCount - regulars % waveCount ? 1 : 0);
+            waves.Add(new LevelTableWave(Math.Min(enemies, MaxEnemiesPerWave), snipers[i]));
         }
 
-        float minDist = Math.Max(8, 13 - step / 2);
+        // closer as the ramp rises (18 m to 15 m), and closer still past it: 11 m by the last level
+        float minDist = 18 - 3 * (ramp - 20) / (RampEnd - 20) - Math.Max(0, level - RampEnd) / 90;
         float maxDist = 0;
         if (breather) minDist += 4;
-        else if (level % 2 == 0) maxDist = 50 - step;
+        else if (level % 2 == 0) maxDist = 50 - (level - FirstGeneratedLevel) / 52;
 
         return new LevelTableEntry(level, minDist, maxDist, waves);
     }

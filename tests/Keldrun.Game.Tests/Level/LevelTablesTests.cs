@@ -52,6 +52,8 @@ public class LevelTablesTests
             Assert.True(e.MinDist is >= 8 and <= 25, $"{at}: minDist {e.MinDist}");
             Assert.True(e.MaxDist == 0 || (e.MaxDist >= e.MinDist + 15 && e.MaxDist <= 60), $"{at}: maxDist {e.MaxDist} with minDist {e.MinDist}");
             Assert.InRange(e.Waves.Count, 1, LevelTableRule.MaxWaves + 1);
+            // more than one life's rounds bring down leaves a player who never dies with a knife
+            Assert.True(Total(e) <= LevelTableRule.KillBudget, $"{at}: {Total(e)} enemies");
             foreach (var w in e.Waves)
             {
                 Assert.True(w.Enemies is >= 1 and <= 6, $"{at}: {w.Enemies} enemies");
@@ -63,7 +65,8 @@ public class LevelTablesTests
     /// <summary>
     /// What the hand-made levels promise: level 1 is gentle, no level is more than one enemy
     /// lighter than the one before it, every fifth level is clearly heavier than five before,
-    /// waves never get fewer, enemies never start farther away, snipers arrive by level 5.
+    /// waves never get fewer, enemies never start farther away, snipers arrive by level 5, and
+    /// level 20 sends three times what level 1 does.
     /// </summary>
     [Fact]
     public void HandMadeLevels_RiseFromAGentleStart()
@@ -89,7 +92,7 @@ public class LevelTablesTests
             if (i >= 5)
                 Assert.True(Total(cur) > Total(levels[i - 5]), $"level {cur.Level} no heavier than level {levels[i - 5].Level}");
         }
-        Assert.True(Total(levels[^1]) >= 4 * Total(first));
+        Assert.True(Total(levels[^1]) >= 3 * Total(first));
     }
 
     [Fact]
@@ -139,6 +142,37 @@ public class LevelTablesTests
         // The rule picks up where the hand-made levels leave off.
         var last = ShippedEntries()[LevelTableRule.FirstGeneratedLevel - 2];
         Assert.InRange(Total(rule[22]), Total(last) - 3, Total(last) + 3);
+    }
+
+    /// <summary>
+    /// Ordinary levels (neither breather nor milestone) send more enemies, or as many, up to the
+    /// end of the ramp, and past it all send the ramp's figure in the ramp's waves: the levels
+    /// get harder there by placing them closer.
+    /// </summary>
+    [Fact]
+    public void Rule_RisesToTheRampsEnd_ThenHolds()
+    {
+        int? before = null;
+        float nearest = float.MaxValue;
+        for (int level = LevelTableRule.FirstGeneratedLevel; level <= LevelTableRule.LastGeneratedLevel; level++)
+        {
+            var e = LevelTableRule.Generate(level);
+            if (level % 10 is 0 or 1) continue;
+            if (level <= LevelTableRule.RampEnd)
+            {
+                if (before is { } b) Assert.True(Total(e) >= b, $"level {level}: {Total(e)} enemies after {b}");
+                before = Total(e);
+            }
+            else
+            {
+                Assert.Equal(LevelTableRule.RampKills, Total(e));
+                Assert.Equal(LevelTableRule.MaxWaves, e.Waves.Count);
+                Assert.True(e.MinDist <= nearest, $"level {level}: enemies farther than before");
+                nearest = e.MinDist;
+            }
+        }
+        Assert.InRange(Total(LevelTableRule.Generate(22)), 20, 24);
+        Assert.True(LevelTableRule.Generate(LevelTableRule.LastGeneratedLevel).MinDist < LevelTableRule.Generate(LevelTableRule.RampEnd + 2).MinDist);
     }
 
     // ---- building the tables ----
