@@ -51,7 +51,7 @@ public static class LevelTableRule
         // level takes (each new wave is met some way off), the kills what it costs in rounds
         double rise = Math.Sqrt(ramp / (double)RampEnd);
         int kills = FirstKills + (int)Math.Floor((RampKills - FirstKills) * rise);
-        int waveCount = 2 + (int)Math.Floor((MaxWaves - 2) * rise + 0.5);
+        int waveCount = 3 + (int)Math.Floor((MaxWaves - 3) * rise + 0.5);
         if (breather)
         {
             kills = kills * 3 / 4;

@@ -63,7 +63,7 @@ public class LevelTablesTests
     }
 
     /// <summary>
-    /// What the hand-made levels promise: level 1 is gentle, no level is more than one enemy
+    /// What the hand-made levels promise: level 1 is gentle (few enemies, far but within a pistol's reach), no level is more than one enemy
     /// lighter than the one before it, every fifth level is clearly heavier than five before,
     /// waves never get fewer, enemies never start farther away, snipers arrive by level 5, and
     /// level 20 sends three times what level 1 does.
@@ -77,8 +77,9 @@ public class LevelTablesTests
         Assert.InRange(first.Waves.Count, 2, 3);
         Assert.All(first.Waves, w => Assert.InRange(w.Enemies, 2, 3));
         Assert.All(first.Waves, w => Assert.Equal(0, w.Snipers));
-        Assert.Equal(0, first.MaxDist);
         Assert.True(first.MinDist >= 20, "level 1 should place enemies far away");
+        // but not so far that a pistol cannot reach them before they reach the player
+        Assert.InRange(first.MaxDist, first.MinDist + 20, 60);
 
         Assert.Contains(levels.Take(5).SelectMany(l => l.Waves), w => w.Snipers > 0);
         Assert.DoesNotContain(levels.Take(3).SelectMany(l => l.Waves), w => w.Snipers > 0);
