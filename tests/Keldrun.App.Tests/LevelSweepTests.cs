@@ -97,6 +97,23 @@ public sealed class LevelSweepTests
         Assert.Equal(kit.StartsWith("w2", StringComparison.Ordinal) ? Loadout.Rifle : Loadout.Pistol, loadout.Held);
     }
 
+    /// <summary>The armour a player who won every earlier level has: a tenth more on every sixth stored victory.</summary>
+    [Theory]
+    [InlineData(1, 100f, "")]
+    [InlineData(5, 100f, "")]
+    [InlineData(6, 110f, "; armour 110")]     // the fifth victory stores 6
+    [InlineData(12, 121f, "; armour 121")]
+    [InlineData(61, 259.37f, "; armour 259")]
+    public void EarnedLoadout_CarriesTheArmourOfEveryEarlierVictory(int level, float armour, string kitEnd)
+    {
+        var log = new Keldrun.Engine.Logging.Logger();
+        var loadout = Loadout.For(LoadoutKind.Earned, Keldrun.Game.Level.LevelTables.Load(Path.Combine(AppProcess.RepoRoot, "content", "levels.json"), log)!,
+            Keldrun.Game.State.Economy.Load(Path.Combine(AppProcess.RepoRoot, "content", "economy.json"), log), level);
+        Assert.Equal(level - 1, loadout.Victories);
+        Assert.Equal(armour, loadout.Armour, 0.05f);
+        Assert.EndsWith(kitEnd == "" ? " s" + loadout.Weapons[^1].Stability : kitEnd, loadout.Kit);
+    }
+
     [Fact]
     public void EarnedCoins_AreEveryEarlierLevelsRegularEnemiesAtTheLowestValue()
     {
@@ -110,13 +127,14 @@ public sealed class LevelSweepTests
 
     /// <summary>The store the sweep leaves is the one the game plays with: the rifle held, its ammunition upgrade in the clip and reserve.</summary>
     [Theory]
-    [InlineData(0, "Autoplay: holding Pistol 12+48 rounds")]
-    [InlineData(150 + 120, "Autoplay: holding Assault rifle 30+150 rounds")]
-    public void ALoadoutWrittenToTheStore_IsWhatTheLevelHandsThePlayer(int coins, string holding)
+    [InlineData(0, 0, "Autoplay: holding Pistol 12+48 rounds, 100 hit points")]
+    [InlineData(150 + 120, 11, "Autoplay: holding Assault rifle 30+150 rounds, 121 hit points")]
+    public void ALoadoutWrittenToTheStore_IsWhatTheLevelHandsThePlayer(int coins, int victories, string holding)
     {
         using var tmp = new TempDir();
         var economy = Keldrun.Game.State.Economy.Load(Path.Combine(AppProcess.RepoRoot, "content", "economy.json"), new Keldrun.Engine.Logging.Logger());
-        Loadout.Earned(economy.WeaponShop, coins).WriteStore(Path.Combine(tmp.Path, "prefs.db"), new Keldrun.Engine.Logging.Logger());
+        (Loadout.Earned(economy.WeaponShop, coins) with { Victories = victories })
+            .WriteStore(Path.Combine(tmp.Path, "prefs.db"), new Keldrun.Engine.Logging.Logger());
         var run = AppProcess.Run(["--data-dir", tmp.Path, "--headless", "--offline", "--autoplay", "--scene", "1", "--level", "3", "--frames", "120"],
             TimeSpan.FromSeconds(60));
         Assert.Contains(holding, run.Stdout + run.Stderr);

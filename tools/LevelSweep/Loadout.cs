@@ -39,6 +39,20 @@ public sealed record OwnedWeapon(int Weapon, int ClipSize, int Damage, int Stabi
 /// </summary>
 public sealed record Loadout(LoadoutKind Kind, int Coins, int Held, IReadOnlyList<OwnedWeapon> Weapons)
 {
+    /// <summary>Levels won before this one: every sixth stored victory raises the armour by a tenth.</summary>
+    public int Victories { get; init; }
+
+    /// <summary>The hit points those victories leave the player with, by the level end's own rule.</summary>
+    public float Armour => VictoryStore().GetFloat(PrefKeys.PlayerArmour, LevelEndRules.DefaultArmour);
+
+    /// <summary>The victory counter and armour the level end stores after <see cref="Victories"/> wins on a fresh store.</summary>
+    private PrefStore VictoryStore()
+    {
+        var prefs = PrefStore.InMemory();
+        for (int i = 0; i < Victories; i++) LevelEndRules.CountVictoryForArmour(prefs, out _);
+        return prefs;
+    }
+
     /// <summary>The starting weapon (the pistol) and the first one a player buys (the assault rifle).</summary>
     public const int Pistol = WeaponOwnership.StartingWeapon, Rifle = 2;
 
@@ -100,11 +114,17 @@ public sealed record Loadout(LoadoutKind Kind, int Coins, int Held, IReadOnlyLis
 
     /// <summary>The loadout of <paramref name="kind"/> for one level.</summary>
     public static Loadout For(LoadoutKind kind, LevelTables tables, Economy economy, int level) =>
-        kind == LoadoutKind.Fresh ? Fresh(economy.WeaponShop) : Earned(economy.WeaponShop, CoinsBefore(tables, economy.LevelEnd, level));
+        kind == LoadoutKind.Fresh ? Fresh(economy.WeaponShop)
+            : Earned(economy.WeaponShop, CoinsBefore(tables, economy.LevelEnd, level)) with { Victories = Math.Max(0, level - 1) };
 
-    /// <summary>"w2 c3 d3 s4; w1 c1 d1 s1": each owned weapon with its clip, damage and stability levels, the held one first.</summary>
+    /// <summary>
+    /// "w2 c3 d3 s4; w1 c1 d1 s1; armour 110": each owned weapon with its clip, damage and stability
+    /// levels, the held one first, then the hit points when victories have raised them.
+    /// </summary>
     public string Kit => string.Join("; ", Weapons.Select(w =>
-        string.Create(CultureInfo.InvariantCulture, $"w{w.Weapon} c{w.ClipSize} d{w.Damage} s{w.Stability}")));
+            string.Create(CultureInfo.InvariantCulture, $"w{w.Weapon} c{w.ClipSize} d{w.Damage} s{w.Stability}"))
+        .Concat(Victories > 0 && Armour > LevelEndRules.DefaultArmour
+            ? [string.Create(CultureInfo.InvariantCulture, $"armour {Armour:0}")] : Array.Empty<string>()));
 
     /// <summary>Writes the purchases into the store at <paramref name="path"/> under the weapon screen's keys.</summary>
     public void WriteStore(string path, Logger log)
@@ -119,6 +139,12 @@ public sealed record Loadout(LoadoutKind Kind, int Coins, int Held, IReadOnlyLis
             prefs.SetInt(PrefKeys.WeaponStability(w.Weapon), w.Stability);
         }
         prefs.SetInt(PrefKeys.MyWeapon, Held);
+        if (Victories > 0)
+        {
+            var won = VictoryStore();
+            prefs.SetInt(PrefKeys.RunningLevel, won.GetInt(PrefKeys.RunningLevel, 1));
+            prefs.SetFloat(PrefKeys.PlayerArmour, won.GetFloat(PrefKeys.PlayerArmour, LevelEndRules.DefaultArmour));
+        }
         prefs.Flush();
     }
 }

@@ -166,8 +166,8 @@ public sealed class AutoPlayer : Component
             _playSinceUnscaled = now;
             // what it carries into the fight, for a sweep's rows
             var held = _weapons?.CurrentWeapon;
-            World.Log.Info(held == null ? "Autoplay: holding no weapon" :
-                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Autoplay: holding {held.DisplayName} {held.bulletsLeft}+{held.ammo} rounds"));
+            World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Autoplay: holding {(held == null ? "no weapon" : $"{held.DisplayName} {held.bulletsLeft}+{held.ammo} rounds")}, {_kit?.hitPoints ?? 0:0} hit points"));
         }
 
         if (_kit == null || _kit.IsDead || !_kit.IsActiveAndEnabled || World.Time.TimeScale == 0f || _touch == null ||

@@ -7,8 +7,8 @@ namespace Keldrun.Game.Level;
 /// The levels run in tens: the first of each ten (21, 31, ...) is a breather, the last
 /// (30, 40, ...) a milestone. The enemies to bring down rise steadily up to level
 /// <see cref="RampEnd"/> and then hold, because a level must stay within what one life's
-/// ammunition brings down (<see cref="KillBudget"/>); past the ramp the levels get harder by
-/// placing enemies closer, not by sending more of them.
+/// ammunition brings down (<see cref="KillBudget"/>); past the ramp the enemies' skill tiers
+/// (content/skills.json) make the levels harder, not more enemies.
 /// </summary>
 public static class LevelTableRule
 {
@@ -29,6 +29,9 @@ public static class LevelTableRule
     /// a life and the scripted player spends about 8.5 a kill, so about 50 kills; a few in hand.
     /// </summary>
     public const int KillBudget = 48;
+
+    /// <summary>Enemies a milestone sends over an ordinary level of its place.</summary>
+    public const int MilestoneExtra = 2;
 
     /// <summary>Wave count of an ordinary level at the end of the ramp; milestones add one more.</summary>
     public const int MaxWaves = 9;
@@ -59,7 +62,7 @@ public static class LevelTableRule
         }
         if (milestone)
         {
-            kills += 4;
+            kills += MilestoneExtra;
             waveCount++;
         }
         kills = Math.Min(kills, KillBudget);
@@ -77,8 +80,10 @@ public static class LevelTableRule
             waves.Add(new LevelTableWave(Math.Min(enemies, MaxEnemiesPerWave), snipers[i]));
         }
 
-        // closer as the ramp rises (18 m to 15 m), and closer still past it: 11 m by the last level
-        float minDist = 18 - 3 * (ramp - 20) / (RampEnd - 20) - Math.Max(0, level - RampEnd) / 90;
+        // closer as the ramp rises (18 m to 15 m); past it the skill tiers make the levels
+        // harder, and closer still would be too much: with the last tiers' aim two runs in
+        // three already die twice
+        float minDist = 18 - 3 * (ramp - 20) / (RampEnd - 20);
         float maxDist = 0;
         if (breather) minDist += 4;
         else if (level % 2 == 0) maxDist = 50 - (level - FirstGeneratedLevel) / 52;

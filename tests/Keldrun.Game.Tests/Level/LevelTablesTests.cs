@@ -147,14 +147,13 @@ public class LevelTablesTests
 
     /// <summary>
     /// Ordinary levels (neither breather nor milestone) send more enemies, or as many, up to the
-    /// end of the ramp, and past it all send the ramp's figure in the ramp's waves: the levels
-    /// get harder there by placing them closer.
+    /// end of the ramp, and past it all send the ramp's figure in the ramp's waves, no closer:
+    /// the enemies' skill tiers make those levels harder.
     /// </summary>
     [Fact]
     public void Rule_RisesToTheRampsEnd_ThenHolds()
     {
         int? before = null;
-        float nearest = float.MaxValue;
         for (int level = LevelTableRule.FirstGeneratedLevel; level <= LevelTableRule.LastGeneratedLevel; level++)
         {
             var e = LevelTableRule.Generate(level);
@@ -168,12 +167,12 @@ public class LevelTablesTests
             {
                 Assert.Equal(LevelTableRule.RampKills, Total(e));
                 Assert.Equal(LevelTableRule.MaxWaves, e.Waves.Count);
-                Assert.True(e.MinDist <= nearest, $"level {level}: enemies farther than before");
-                nearest = e.MinDist;
             }
         }
         Assert.InRange(Total(LevelTableRule.Generate(22)), 20, 24);
-        Assert.True(LevelTableRule.Generate(LevelTableRule.LastGeneratedLevel).MinDist < LevelTableRule.Generate(LevelTableRule.RampEnd + 2).MinDist);
+        // past the ramp the skill tiers rise and the table holds (only the upper bound narrows)
+        Assert.Equal(LevelTableDocument.FormatEntry(LevelTableRule.Generate(LevelTableRule.RampEnd + 2) with { Level = 0, MaxDist = 0 }),
+            LevelTableDocument.FormatEntry(LevelTableRule.Generate(LevelTableRule.LastGeneratedLevel - 8) with { Level = 0, MaxDist = 0 }));
     }
 
     // ---- building the tables ----
