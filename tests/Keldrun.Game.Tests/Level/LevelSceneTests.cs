@@ -92,6 +92,9 @@ public class LevelSceneTests
     {
         var run = new GameRun(options: new GameLaunchOptions(Autoplay: true, Mode: 0, StartScene: SceneRegistry.Level), load: false, seed: seed);
         run.Session.GameManager.level_no = 4;
+        // the rifle the first levels' coins buy, as a player who reached level 4 has it
+        run.World.Prefs.SetInt(PrefKeys.WeaponsUnlocked(2), 1);
+        run.World.Prefs.SetInt(PrefKeys.MyWeapon, 2);
         run.Host.LoadFirstScene(run.FirstScene);
 
         Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 60 * 600), "level 4 never ended: a sniper was never seen");
@@ -197,7 +200,11 @@ public class LevelSceneTests
         if (how == "malformed") return shipped[..(shipped.Length / 2)];
         var doc = JsonNode.Parse(shipped)!;
         var first = doc["levels"]![0]!;
-        if (how == "min_distance") first["minDist"] = 500;
+        if (how == "min_distance")
+        {
+            first["minDist"] = 500;
+            first["maxDist"] = 0; // no upper bound: the loader takes it, the environment cannot
+        }
         if (how == "too_many") first["waves"]![0]!["enemies"] = 20;
         return doc.ToJsonString();
     }
