@@ -92,12 +92,15 @@ public class LevelSceneTests
     {
         var run = new GameRun(options: new GameLaunchOptions(Autoplay: true, Mode: 0, StartScene: SceneRegistry.Level), load: false, seed: seed);
         run.Session.GameManager.level_no = 4;
-        // the rifle the first levels' coins buy, as a player who reached level 4 has it
+        // the rifle and its first ammunition upgrade, which the first levels' coins buy, as a
+        // player who reached level 4 has them (the sweep's earned loadout)
         run.World.Prefs.SetInt(PrefKeys.WeaponsUnlocked(2), 1);
         run.World.Prefs.SetInt(PrefKeys.MyWeapon, 2);
+        run.World.Prefs.SetInt(PrefKeys.WeaponStability(2), 2);
         run.Host.LoadFirstScene(run.FirstScene);
 
-        Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 60 * 600), "level 4 never ended: a sniper was never seen");
+        Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 60 * 600), "level 4 never ended: a sniper was never seen; " +
+            string.Join(" | ", run.World.Log.Recent.Where(l => l.Text.StartsWith("Autoplay", StringComparison.Ordinal)).TakeLast(4).Select(l => l.Text)));
         Assert.Equal(4, ReportedResult(run).Level);
     }
 
