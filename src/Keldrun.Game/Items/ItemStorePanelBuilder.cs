@@ -79,8 +79,8 @@ public static class ItemStorePanelBuilder
             }
         }
 
-        var back = UiKit.ButtonAt(box, "back_button", "BACK", new Vector2(200, 556), new Vector2(260, 80), selection.back_pressed, UiKit.Navy, 32f);
-        var play = UiKit.ButtonAt(box, "play_button", "PLAY", new Vector2(920, 556), new Vector2(300, 80), selection.play_btn_pressed, UiKit.Green, 34f);
+        var back = UiKit.ButtonAt(box, "back_button", "BACK", new Vector2(200, 536), new Vector2(260, 80), selection.back_pressed, UiKit.Navy, 32f);
+        var play = UiKit.ButtonAt(box, "play_button", "PLAY", new Vector2(920, 536), new Vector2(300, 80), selection.play_btn_pressed, UiKit.Green, 34f);
         UiKit.WantsPointer(panel, back, play);
         // in Arabic the box reads from the right: title, first tab and BACK on the right, the balance and PLAY on the left
         box.AddComponent<Localization.RightToLeftRow>();

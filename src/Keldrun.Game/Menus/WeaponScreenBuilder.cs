@@ -31,7 +31,7 @@ public static class WeaponScreenBuilder
     public static readonly Vector2 WindowCentre = new(640, 330);
     public static readonly Vector2 WindowSize = new(560, 400);
     public static readonly Vector2 PlayCentre = new(1110, 650);
-    public static readonly Vector2 BuyCentre = new(640, 610);
+    public static readonly Vector2 BuyCentre = new(640, 580);
     public static readonly Vector2 TestCentre = new(170, 650);
     public static readonly Vector2 BackCentre = new(110, 56);
     public static readonly Vector2 StoreCentre = new(1150, 130);

@@ -82,6 +82,30 @@ public class MenuLayoutTests
 
     private static Keldrun.Engine.UI.Rect Grown(Keldrun.Engine.UI.Rect r) => new(r.X - Gap, r.Y, r.Width + 2 * Gap, r.Height);
 
+    // every screen that asks for a banner (the main panel hides it)
+    [Theory]
+    [InlineData(Screen.Grid)]
+    [InlineData(Screen.Maps)]
+    [InlineData(Screen.Weapons)]
+    [InlineData(Screen.Settings)]
+    [InlineData(Screen.Languages)]
+    [InlineData(Screen.StoreKits)]
+    public void TheBannerAtTheBottom_LiesOverNoButtonOfAMenuScreen(Screen screen)
+    {
+        var menu = Show(LanguageCatalog.English, screen);
+        var world = menu.Run.World;
+        var top = world.UI.TopPanel!.GameObject;
+        // the house banner's own slot, as the ads object builds it; the networks' banners take the same
+        var (_, banner) = Keldrun.Game.Ads.HouseAdsBuilder.Build(world);
+        banner.GameObject.Transform.Parent!.GameObject.SetActive(true);
+        banner.banner_obj!.SetActive(true);
+        var slot = banner.banner_obj.GetComponent<UIRect>()!.GetRect();
+        var covered = LayoutCheck.Elements(world)
+            .Where(e => e.Object.GetComponent<Button>() != null && IsUnder(e.Object, top) && LayoutCheck.Intersect(e.Rect, slot))
+            .Select(e => e.ToString()).ToList();
+        Assert.True(covered.Count == 0, $"{screen}: the banner [{slot.X:0},{slot.Y:0} {slot.Width:0}x{slot.Height:0}] lies over\n" + string.Join("\n", covered));
+    }
+
     [Fact]
     public void TheUpgradePanel_CoversTheWeaponScreenItOpensOver_WhoseTitleWouldShowThrough()
     {
