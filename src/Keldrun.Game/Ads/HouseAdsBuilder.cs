@@ -43,6 +43,11 @@ public static class HouseAdsBuilder
 
         var picture = UIBuild.Rect(canvas, "inst_bg").Stretch();
         var bg = picture.GameObject.AddComponent<RawImage>();
+        // the picture (a photo, opaque) fills the screen while it is up: a canvas of its own that
+        // covers the screen, so neither the 3D view nor the panels under it are drawn meanwhile
+        var cover = picture.GameObject.AddComponent<Canvas>();
+        cover.SortOrder = SortOrder;
+        cover.CoversScreen = true;
         var open = picture.GameObject.AddComponent<Button>();
         var inst = canvas.AddComponent<Custom_Interstitial>();
         inst.inst_bg = bg;

@@ -20,10 +20,16 @@ public class HouseAdsTests
         var inst = Interstitial(run);
         run.Manager.ShowBanner(BANNERTYPE.SimpleBanner);
         Assert.True(Banner(run).banner_obj!.ActiveSelf);
+        Assert.False(run.World.UI.ScreenCovered);
 
         run.Manager.ShowInterstitial(INTERSTITIALTYPE.SimpleInterstitial, false);
 
         Assert.True(inst.inst_bg!.GameObject.ActiveInHierarchy);
+        // its picture fills the screen: what is under it is not drawn, its own buttons still are
+        Assert.True(run.World.UI.ScreenCovered);
+        var drawn = run.World.UI.DrawOrder();
+        Assert.Contains(drawn, o => o.Name == "close_button");
+        Assert.DoesNotContain(drawn, o => o.Name == "banner");
         Assert.Same(inst.inst_images[0], inst.inst_bg.Texture);
         Assert.True(run.World.Session.Custom_Interstitial.custom_ins_started);
         Assert.False(Banner(run).banner_obj!.ActiveSelf);
@@ -32,6 +38,8 @@ public class HouseAdsTests
         Assert.False(inst.inst_bg.GameObject.ActiveSelf);
         Assert.False(run.World.Session.Custom_Interstitial.custom_ins_started);
         Assert.True(Banner(run).banner_obj!.ActiveSelf);
+        Assert.False(run.World.UI.ScreenCovered);
+        Assert.Contains(run.World.UI.DrawOrder(), o => o.Name == "banner");
     }
 
     [Theory]
