@@ -289,10 +289,14 @@ public sealed class AutoPlayer : Component
 
     private bool TryCallAirStrike(InputState input)
     {
-        if (!UseAirStrike || _airStrikeCalled || _gui == null || _gui.AirStrikePressed || _gui.total_air_strikes <= 0) return false;
-        if (World.Time.Time - _playSince < AirStrikeAfter || LivingEnemies() < 3) return false;
+        if (!UseAirStrike || _gui == null || _gui.AirStrikePressed || _gui.total_air_strikes <= 0) return false;
+        // one early strike on a crowd; later ones only when every gun is dry, as a player left
+        // with the knife against soldiers in cover would call one
+        bool dry = _weapons != null && _weapons.OutOfRounds && LivingEnemies() > 0;
+        if (!dry && (_airStrikeCalled || World.Time.Time - _playSince < AirStrikeAfter || LivingEnemies() < 3)) return false;
         var button = _gui.GamePlayCanvas != null ? Find(_gui.GamePlayCanvas.Transform, "air_strike_button") : null;
         if (button == null || !button.ActiveInHierarchy) return false;
+        if (dry) World.Log.Info($"Autoplay: every weapon is dry, calling an air strike ({_gui.total_air_strikes} left)");
         _airStrikeCalled = true;
         Tap(input, button);
         return true;

@@ -141,6 +141,17 @@ public sealed class PlayerWeapons : Component
 
     // --- selection ------------------------------------------------------------------------------
 
+    /// <summary>True when no weapon the player may draw has a round left in its clip or in reserve (the knife aside).</summary>
+    public bool OutOfRounds
+    {
+        get
+        {
+            for (int i = 0; i < weaponOrder.Count; i++)
+                if (IsSelectable(i) && !weaponOrder[i].IsEmpty) return false;
+            return true;
+        }
+    }
+
     private bool IsSelectable(int slot) =>
         slot >= 0 && slot < weaponOrder.Count && weaponOrder[slot] != null && weaponOrder[slot].haveWeapon &&
         (OnlySlot < 0 || slot == OnlySlot || slot == SidearmSlot);

@@ -104,6 +104,27 @@ public class LevelSceneTests
         Assert.Equal(4, ReportedResult(run).Level);
     }
 
+    [Fact]
+    public void ScriptedPlayer_WithEveryGunDry_CallsAnAirStrike_AndTheLevelEnds()
+    {
+        var run = Level(0, autoplay: true);
+        var gui = run.Find<InGameGUI>();
+        var weapons = run.Find<Keldrun.Kit.Weapons.PlayerWeapons>();
+        // into the fight, the early strike not yet due, then every round gone
+        Assert.True(run.Host.RunUntil(() => gui.GamePlayCanvas is { ActiveInHierarchy: true } && weapons.CanUseWeapons, 3600));
+        Assert.False(weapons.OutOfRounds);
+        int strikes = gui.total_air_strikes;
+        Assert.True(strikes > 0);
+        foreach (var w in weapons.weaponOrder)
+            if (w != null) { w.bulletsLeft = 0; w.ammo = 0; }
+        Assert.True(weapons.OutOfRounds);
+
+        Assert.True(run.Host.RunUntil(() => gui.total_air_strikes < strikes, 600), "no air strike was called with every gun dry");
+        Assert.Contains(run.World.Log.Recent, l => l.Text.StartsWith("Autoplay: every weapon is dry, calling an air strike", StringComparison.Ordinal));
+        // the strike's missiles end the wave in sight; the knife and later strikes do the rest
+        Assert.True(run.Host.RunUntil(() => run.World.App.QuitRequested, 60 * 600), "the level never ended");
+    }
+
     /// <summary>The machine-readable end line the scripted player wrote, read back.</summary>
     private static AutoplayResult ReportedResult(GameRun run)
     {
