@@ -80,46 +80,35 @@ public sealed class InterfaceAtlasTests
     [SkippableFact]
     public void InterfaceFromTheAtlas_LooksTheSame_InFewerBatches()
     {
-        Skip.If(VirtualDisplay.FindXvfb() == null, "Xvfb is not installed (scripts/test.sh installs it with apt-get)");
-        using var display = VirtualDisplay.Start(77, log: new StringWriter())
-                            ?? throw new InvalidOperationException("Xvfb is installed but would not start");
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        display.UseForThisProcess();
+        using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        try
+        var world = new World(new WorldOptions { Seed = 3 });
+        world.Scenes.Register("panel", BuildPanel);
+        using var host = new RaylibHost(world, new RaylibHostOptions { Resizable = false, VSync = false, TargetFps = 0, LockStep = true });
+        host.LoadFirstScene("panel");
+        Assert.True(host.UIRenderer.Atlas.FontHasWhite, "the font texture took no white block");
+
+        PngImage Frame(string name)
         {
-            var world = new World(new WorldOptions { Seed = 3 });
-            world.Scenes.Register("panel", BuildPanel);
-            using var host = new RaylibHost(world, new RaylibHostOptions { Resizable = false, VSync = false, TargetFps = 0, LockStep = true });
-            host.LoadFirstScene("panel");
-            Assert.True(host.UIRenderer.Atlas.FontHasWhite, "the font texture took no white block");
-
-            PngImage Frame(string name)
-            {
-                var path = Path.Combine(tmp.Path, name + ".png");
-                host.RunFrame(path);
-                return PngImage.Load(path);
-            }
-
-            host.UIRenderer.SeparateTextures = true;
-            var separate = Frame("separate");
-            int before = host.InterfaceBatches;
-            host.UIRenderer.SeparateTextures = false;
-            Frame("atlas-first"); // the atlas is made on the first picture drawn from it
-            var atlas = Frame("atlas");
-            int after = host.InterfaceBatches;
-
-            // the pictures and their plates, the captions and theirs, the picture too wide for the atlas
-            Assert.Equal(3, after);
-            Assert.True(before >= 20, $"{before} batches from separate textures");
-            Assert.True(atlas.DistinctColors() > 100, $"{atlas.DistinctColors()} colours: the panel did not draw");
-            var (largest, over) = Compare(separate, atlas, 2);
-            Assert.True(over == 0, $"{over} pixels differ by more than 2 (largest {largest})");
+            var path = Path.Combine(tmp.Path, name + ".png");
+            host.RunFrame(path);
+            return PngImage.Load(path);
         }
-        finally
-        {
-            if (previous != null) Environment.SetEnvironmentVariable("DISPLAY", previous);
-        }
+
+        host.UIRenderer.SeparateTextures = true;
+        var separate = Frame("separate");
+        int before = host.InterfaceBatches;
+        host.UIRenderer.SeparateTextures = false;
+        Frame("atlas-first"); // the atlas is made on the first picture drawn from it
+        var atlas = Frame("atlas");
+        int after = host.InterfaceBatches;
+
+        // the pictures and their plates, the captions and theirs, the picture too wide for the atlas
+        Assert.Equal(3, after);
+        Assert.True(before >= 20, $"{before} batches from separate textures");
+        Assert.True(atlas.DistinctColors() > 100, $"{atlas.DistinctColors()} colours: the panel did not draw");
+        var (largest, over) = Compare(separate, atlas, 2);
+        Assert.True(over == 0, $"{over} pixels differ by more than 2 (largest {largest})");
     }
 
     private static (int Largest, int Over) Compare(PngImage a, PngImage b, int threshold)

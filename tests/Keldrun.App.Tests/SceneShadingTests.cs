@@ -72,54 +72,43 @@ public sealed class SceneShadingTests
     [SkippableFact]
     public void VertexLitMeshes_LookAsIfLitPerPixel_AndTheLampStillLightsWhatItReaches()
     {
-        Skip.If(VirtualDisplay.FindXvfb() == null, "Xvfb is not installed (scripts/test.sh installs it with apt-get)");
-        using var display = VirtualDisplay.Start(77, log: new StringWriter())
-                            ?? throw new InvalidOperationException("Xvfb is installed but would not start");
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        display.UseForThisProcess();
+        using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        try
+        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        GameObject? lamp = null;
+        world.Scenes.Register("yard", s => lamp = BuildYard(s));
+        using var host = new RaylibHost(world, new RaylibHostOptions
         {
-            var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
-            GameObject? lamp = null;
-            world.Scenes.Register("yard", s => lamp = BuildYard(s));
-            using var host = new RaylibHost(world, new RaylibHostOptions
-            {
-                Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
-            });
-            host.LoadFirstScene("yard");
-            var renderer = host.SceneRenderer;
+            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+        });
+        host.LoadFirstScene("yard");
+        var renderer = host.SceneRenderer;
 
-            PngImage Frame(string name)
-            {
-                var path = Path.Combine(tmp.Path, name + ".png");
-                host.RunFrame(path);
-                return PngImage.Load(path);
-            }
-
-            renderer.AllPixelLit = true;
-            var perPixel = Frame("per-pixel");
-            Assert.Equal(host.DrawnRenderers, renderer.PixelLitLastFrame);
-
-            renderer.AllPixelLit = false;
-            var mixed = Frame("mixed");
-            int drawn = host.DrawnRenderers, pixelLit = renderer.PixelLitLastFrame;
-            Assert.True(pixelLit > 0 && pixelLit <= 4, $"{pixelLit} of {drawn} meshes lit per pixel; the lamp reaches the floor tile and a box or two");
-
-            lamp!.SetActive(false);
-            var dark = Frame("no-lamp");
-            Assert.Equal(0, renderer.PixelLitLastFrame);
-
-            Assert.Equal((perPixel.Width, perPixel.Height), (mixed.Width, mixed.Height));
-            var (largest, _) = Compare(perPixel, mixed, 24);
-            Assert.True(largest <= 3, $"vertex lighting differs from per-pixel lighting by up to {largest} in a channel");
-            var (_, lampPixels) = Compare(mixed, dark, 24);
-            Assert.True(lampPixels > 400, $"only {lampPixels} pixels brighter with the lamp on");
-        }
-        finally
+        PngImage Frame(string name)
         {
-            if (previous != null) Environment.SetEnvironmentVariable("DISPLAY", previous);
+            var path = Path.Combine(tmp.Path, name + ".png");
+            host.RunFrame(path);
+            return PngImage.Load(path);
         }
+
+        renderer.AllPixelLit = true;
+        var perPixel = Frame("per-pixel");
+        Assert.Equal(host.DrawnRenderers, renderer.PixelLitLastFrame);
+
+        renderer.AllPixelLit = false;
+        var mixed = Frame("mixed");
+        int drawn = host.DrawnRenderers, pixelLit = renderer.PixelLitLastFrame;
+        Assert.True(pixelLit > 0 && pixelLit <= 4, $"{pixelLit} of {drawn} meshes lit per pixel; the lamp reaches the floor tile and a box or two");
+
+        lamp!.SetActive(false);
+        var dark = Frame("no-lamp");
+        Assert.Equal(0, renderer.PixelLitLastFrame);
+
+        Assert.Equal((perPixel.Width, perPixel.Height), (mixed.Width, mixed.Height));
+        var (largest, _) = Compare(perPixel, mixed, 24);
+        Assert.True(largest <= 3, $"vertex lighting differs from per-pixel lighting by up to {largest} in a channel");
+        var (_, lampPixels) = Compare(mixed, dark, 24);
+        Assert.True(lampPixels > 400, $"only {lampPixels} pixels brighter with the lamp on");
     }
 
     /// <summary>The yard with a held block and its glowing sight in the first-person pass, and a post the camera nearly touches.</summary>
@@ -152,51 +141,40 @@ public sealed class SceneShadingTests
     [SkippableFact]
     public void WeaponDrawnBeforeTheWorld_InTheFrontOfTheDepthRange_LooksAsDrawnLastOverClearedDepth()
     {
-        Skip.If(VirtualDisplay.FindXvfb() == null, "Xvfb is not installed (scripts/test.sh installs it with apt-get)");
-        using var display = VirtualDisplay.Start(77, log: new StringWriter())
-                            ?? throw new InvalidOperationException("Xvfb is installed but would not start");
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        display.UseForThisProcess();
+        using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        try
+        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        world.Scenes.Register("armed", BuildYardWithWeapon);
+        using var host = new RaylibHost(world, new RaylibHostOptions
         {
-            var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
-            world.Scenes.Register("armed", BuildYardWithWeapon);
-            using var host = new RaylibHost(world, new RaylibHostOptions
-            {
-                Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
-            });
-            host.LoadFirstScene("armed");
-            var renderer = host.SceneRenderer;
+            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+        });
+        host.LoadFirstScene("armed");
+        var renderer = host.SceneRenderer;
 
-            PngImage Frame(string name)
+        PngImage Frame(string name)
+        {
+            var path = Path.Combine(tmp.Path, name + ".png");
+            host.RunFrame(path);
+            return PngImage.Load(path);
+        }
+
+        renderer.OverlayOverClearedDepth = true;
+        var last = Frame("last");
+        renderer.OverlayOverClearedDepth = false;
+        var first = Frame("first");
+        // a pixel or two along the block's edge may round the other way
+        var (largest, differ) = Compare(last, first, 2);
+        Assert.True(differ <= 10, $"{differ} pixels differ (up to {largest}) between the weapon drawn first and drawn last");
+        // the held block is there, over the post: its dark grey fills the lower right
+        int dark = 0;
+        for (int y = 250; y < 360; y++)
+            for (int x = 400; x < 640; x++)
             {
-                var path = Path.Combine(tmp.Path, name + ".png");
-                host.RunFrame(path);
-                return PngImage.Load(path);
+                uint p = first.Pixels[y * 640 + x];
+                if ((p >> 24) < 90 && ((p >> 16) & 0xff) < 90 && ((p >> 8) & 0xff) < 100) dark++;
             }
-
-            renderer.OverlayOverClearedDepth = true;
-            var last = Frame("last");
-            renderer.OverlayOverClearedDepth = false;
-            var first = Frame("first");
-            // a pixel or two along the block's edge may round the other way
-            var (largest, differ) = Compare(last, first, 2);
-            Assert.True(differ <= 10, $"{differ} pixels differ (up to {largest}) between the weapon drawn first and drawn last");
-            // the held block is there, over the post: its dark grey fills the lower right
-            int dark = 0;
-            for (int y = 250; y < 360; y++)
-                for (int x = 400; x < 640; x++)
-                {
-                    uint p = first.Pixels[y * 640 + x];
-                    if ((p >> 24) < 90 && ((p >> 16) & 0xff) < 90 && ((p >> 8) & 0xff) < 100) dark++;
-                }
-            Assert.True(dark > 500, $"only {dark} dark pixels where the held block should be");
-        }
-        finally
-        {
-            if (previous != null) Environment.SetEnvironmentVariable("DISPLAY", previous);
-        }
+        Assert.True(dark > 500, $"only {dark} dark pixels where the held block should be");
     }
 
     /// <summary>Soldiers in the kit's own parts and materials, standing in rows, with the lamp among the front ones.</summary>
@@ -228,58 +206,47 @@ public sealed class SceneShadingTests
     [SkippableFact]
     public void SoldiersSharingMeshes_AreDrawnAsInstances_AndLookTheSame()
     {
-        Skip.If(VirtualDisplay.FindXvfb() == null, "Xvfb is not installed (scripts/test.sh installs it with apt-get)");
-        using var display = VirtualDisplay.Start(77, log: new StringWriter())
-                            ?? throw new InvalidOperationException("Xvfb is installed but would not start");
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        display.UseForThisProcess();
+        using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        try
+        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        world.Scenes.Register("squad", s => BuildSquad(s, 24));
+        world.Scenes.Register("army", s => BuildSquad(s, 48));
+        using var host = new RaylibHost(world, new RaylibHostOptions
         {
-            var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
-            world.Scenes.Register("squad", s => BuildSquad(s, 24));
-            world.Scenes.Register("army", s => BuildSquad(s, 48));
-            using var host = new RaylibHost(world, new RaylibHostOptions
-            {
-                Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
-            });
-            host.LoadFirstScene("squad");
-            var renderer = host.SceneRenderer;
+            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+        });
+        host.LoadFirstScene("squad");
+        var renderer = host.SceneRenderer;
 
-            PngImage Frame(string name)
-            {
-                var path = Path.Combine(tmp.Path, name + ".png");
-                host.RunFrame(path);
-                return PngImage.Load(path);
-            }
-
-            renderer.NoInstancing = true;
-            var oneByOne = Frame("one-by-one");
-            int drawnAlone = host.DrawnRenderers, callsAlone = renderer.DrawCallsLastFrame, litAlone = renderer.PixelLitLastFrame;
-            renderer.NoInstancing = false;
-            var instanced = Frame("instanced");
-
-            Assert.Equal(drawnAlone, host.DrawnRenderers);
-            Assert.Equal(drawnAlone, callsAlone);
-            Assert.Equal(litAlone, renderer.PixelLitLastFrame);
-            Assert.True(litAlone > 0, "the lamp reaches no soldier");
-            int calls = renderer.DrawCallsLastFrame;
-            Assert.True(calls < callsAlone / 2, $"{calls} calls for {drawnAlone} renderers");
-            // the order within a group differs, so where two parts meet face to face the other may win a pixel
-            var (_, differ) = Compare(oneByOne, instanced, 2);
-            Assert.True(differ <= 40, $"{differ} pixels differ between instanced and one-by-one soldiers");
-            Assert.True(instanced.DistinctColors() > 100, "the squad did not draw");
-
-            // twice the soldiers, the same calls: one per part, material and lit or not
-            host.LoadFirstScene("army");
-            Frame("army");
-            Assert.True(host.DrawnRenderers > drawnAlone + 200, $"{host.DrawnRenderers} renderers drawn of the larger squad");
-            Assert.InRange(renderer.DrawCallsLastFrame, calls - 2, calls + 2);
-        }
-        finally
+        PngImage Frame(string name)
         {
-            if (previous != null) Environment.SetEnvironmentVariable("DISPLAY", previous);
+            var path = Path.Combine(tmp.Path, name + ".png");
+            host.RunFrame(path);
+            return PngImage.Load(path);
         }
+
+        renderer.NoInstancing = true;
+        var oneByOne = Frame("one-by-one");
+        int drawnAlone = host.DrawnRenderers, callsAlone = renderer.DrawCallsLastFrame, litAlone = renderer.PixelLitLastFrame;
+        renderer.NoInstancing = false;
+        var instanced = Frame("instanced");
+
+        Assert.Equal(drawnAlone, host.DrawnRenderers);
+        Assert.Equal(drawnAlone, callsAlone);
+        Assert.Equal(litAlone, renderer.PixelLitLastFrame);
+        Assert.True(litAlone > 0, "the lamp reaches no soldier");
+        int calls = renderer.DrawCallsLastFrame;
+        Assert.True(calls < callsAlone / 2, $"{calls} calls for {drawnAlone} renderers");
+        // the order within a group differs, so where two parts meet face to face the other may win a pixel
+        var (_, differ) = Compare(oneByOne, instanced, 2);
+        Assert.True(differ <= 40, $"{differ} pixels differ between instanced and one-by-one soldiers");
+        Assert.True(instanced.DistinctColors() > 100, "the squad did not draw");
+
+        // twice the soldiers, the same calls: one per part, material and lit or not
+        host.LoadFirstScene("army");
+        Frame("army");
+        Assert.True(host.DrawnRenderers > drawnAlone + 200, $"{host.DrawnRenderers} renderers drawn of the larger squad");
+        Assert.InRange(renderer.DrawCallsLastFrame, calls - 2, calls + 2);
     }
 
     /// <summary>The largest difference in any colour channel, and how many pixels differ by more than <paramref name="threshold"/>.</summary>

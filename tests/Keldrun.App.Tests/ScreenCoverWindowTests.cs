@@ -16,66 +16,55 @@ public sealed class ScreenCoverWindowTests
     [SkippableFact]
     public void UnderACoveringCanvas_NoMeshIsDrawn_AndTheViewComesBackAfterIt()
     {
-        Skip.If(VirtualDisplay.FindXvfb() == null, "Xvfb is not installed (scripts/test.sh installs it with apt-get)");
-        using var display = VirtualDisplay.Start(77, log: new StringWriter())
-                            ?? throw new InvalidOperationException("Xvfb is installed but would not start");
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        display.UseForThisProcess();
+        using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        try
+        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        GameObject? ad = null;
+        world.Scenes.Register("yard", s =>
         {
-            var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
-            GameObject? ad = null;
-            world.Scenes.Register("yard", s =>
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.Transform.Position = new Vector3(0f, 2f, 6f);
+            cam.Transform.LookAt(Vector3.Zero);
+            cam.AddComponent<Camera>();
+            for (int i = 0; i < 5; i++)
             {
-                var cam = s.CreateObject("Main Camera");
-                cam.Tag = "MainCamera";
-                cam.Transform.Position = new Vector3(0f, 2f, 6f);
-                cam.Transform.LookAt(Vector3.Zero);
-                cam.AddComponent<Camera>();
-                for (int i = 0; i < 5; i++)
-                {
-                    var b = new MeshBuilder(24);
-                    b.AddBoxShaded(Vector3.Zero, Vector3.One, new Color32(200, 70, 60));
-                    var go = s.CreateObject("box" + i);
-                    go.Transform.Position = new Vector3(i * 1.5f - 3f, 0.5f, 0f);
-                    var r = go.AddComponent<MeshRenderer>();
-                    r.Mesh = b.Build("box" + i);
-                    r.Material = new Material("box");
-                }
-                ad = UIBuild.Canvas(s, "full_screen_ad", 6000);
-                ad.GetComponent<Canvas>()!.CoversScreen = true;
-                UIBuild.Panel(ad, "backdrop", new Color32(32, 22, 70, 255));
-                ad.SetActive(false);
-            });
-            using var host = new RaylibHost(world, new RaylibHostOptions
-            {
-                Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
-            });
-            host.LoadFirstScene("yard");
-            PngImage Frame(string name)
-            {
-                var path = Path.Combine(tmp.Path, name + ".png");
-                host.RunFrame(path);
-                return PngImage.Load(path);
+                var b = new MeshBuilder(24);
+                b.AddBoxShaded(Vector3.Zero, Vector3.One, new Color32(200, 70, 60));
+                var go = s.CreateObject("box" + i);
+                go.Transform.Position = new Vector3(i * 1.5f - 3f, 0.5f, 0f);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = b.Build("box" + i);
+                r.Material = new Material("box");
             }
-
-            Frame("view");
-            Assert.True(host.DrawnRenderers >= 5, $"{host.DrawnRenderers} meshes drawn in the open view");
-
-            ad!.SetActive(true);
-            var covered = Frame("covered");
-            Assert.Equal(0, host.DrawnRenderers);
-            Assert.All(covered.Pixels, p => Assert.Equal(covered.Pixels[0], p));
-
+            ad = UIBuild.Canvas(s, "full_screen_ad", 6000);
+            ad.GetComponent<Canvas>()!.CoversScreen = true;
+            UIBuild.Panel(ad, "backdrop", new Color32(32, 22, 70, 255));
             ad.SetActive(false);
-            var back = Frame("back");
-            Assert.True(host.DrawnRenderers >= 5, $"{host.DrawnRenderers} meshes drawn once the ad went");
-            Assert.Contains(back.Pixels, p => p != covered.Pixels[0]);
-        }
-        finally
+        });
+        using var host = new RaylibHost(world, new RaylibHostOptions
         {
-            if (previous != null) Environment.SetEnvironmentVariable("DISPLAY", previous);
+            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+        });
+        host.LoadFirstScene("yard");
+        PngImage Frame(string name)
+        {
+            var path = Path.Combine(tmp.Path, name + ".png");
+            host.RunFrame(path);
+            return PngImage.Load(path);
         }
+
+        Frame("view");
+        Assert.True(host.DrawnRenderers >= 5, $"{host.DrawnRenderers} meshes drawn in the open view");
+
+        ad!.SetActive(true);
+        var covered = Frame("covered");
+        Assert.Equal(0, host.DrawnRenderers);
+        Assert.All(covered.Pixels, p => Assert.Equal(covered.Pixels[0], p));
+
+        ad.SetActive(false);
+        var back = Frame("back");
+        Assert.True(host.DrawnRenderers >= 5, $"{host.DrawnRenderers} meshes drawn once the ad went");
+        Assert.Contains(back.Pixels, p => p != covered.Pixels[0]);
     }
 }
