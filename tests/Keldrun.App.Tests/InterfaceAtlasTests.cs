@@ -88,12 +88,7 @@ public sealed class InterfaceAtlasTests
         host.LoadFirstScene("panel");
         Assert.True(host.UIRenderer.Atlas.FontHasWhite, "the font texture took no white block");
 
-        PngImage Frame(string name)
-        {
-            var path = Path.Combine(tmp.Path, name + ".png");
-            host.RunFrame(path);
-            return PngImage.Load(path);
-        }
+        PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
 
         host.UIRenderer.SeparateTextures = true;
         var separate = Frame("separate");
@@ -107,22 +102,7 @@ public sealed class InterfaceAtlasTests
         Assert.Equal(3, after);
         Assert.True(before >= 20, $"{before} batches from separate textures");
         Assert.True(atlas.DistinctColors() > 100, $"{atlas.DistinctColors()} colours: the panel did not draw");
-        var (largest, over) = Compare(separate, atlas, 2);
+        var (largest, over) = PngImage.Compare(separate, atlas, 2);
         Assert.True(over == 0, $"{over} pixels differ by more than 2 (largest {largest})");
-    }
-
-    private static (int Largest, int Over) Compare(PngImage a, PngImage b, int threshold)
-    {
-        int largest = 0, over = 0;
-        for (int i = 0; i < a.Pixels.Length; i++)
-        {
-            uint p = a.Pixels[i], q = b.Pixels[i];
-            int d = 0;
-            for (int shift = 0; shift < 32; shift += 8)
-                d = Math.Max(d, Math.Abs((int)((p >> shift) & 0xff) - (int)((q >> shift) & 0xff)));
-            largest = Math.Max(largest, d);
-            if (d > threshold) over++;
-        }
-        return (largest, over);
     }
 }

@@ -18,6 +18,30 @@ public sealed class PngImage
         Pixels = px;
     }
 
+    /// <summary>Draws one frame of the host's window into NAME.png under the folder, and reads it back.</summary>
+    public static PngImage Capture(Keldrun.Engine.Raylib.RaylibHost host, string folder, string name)
+    {
+        var path = Path.Combine(folder, name + ".png");
+        host.RunFrame(path);
+        return Load(path);
+    }
+
+    /// <summary>The largest difference in any colour channel, and how many pixels differ by more than <paramref name="threshold"/>.</summary>
+    public static (int Largest, int Over) Compare(PngImage a, PngImage b, int threshold)
+    {
+        int largest = 0, over = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
+        {
+            uint p = a.Pixels[i], q = b.Pixels[i];
+            int d = 0;
+            for (int shift = 0; shift < 32; shift += 8)
+                d = Math.Max(d, Math.Abs((int)((p >> shift) & 0xff) - (int)((q >> shift) & 0xff)));
+            largest = Math.Max(largest, d);
+            if (d > threshold) over++;
+        }
+        return (largest, over);
+    }
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -84,12 +84,7 @@ public sealed class SceneShadingTests
         host.LoadFirstScene("yard");
         var renderer = host.SceneRenderer;
 
-        PngImage Frame(string name)
-        {
-            var path = Path.Combine(tmp.Path, name + ".png");
-            host.RunFrame(path);
-            return PngImage.Load(path);
-        }
+        PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
 
         renderer.AllPixelLit = true;
         var perPixel = Frame("per-pixel");
@@ -105,9 +100,9 @@ public sealed class SceneShadingTests
         Assert.Equal(0, renderer.PixelLitLastFrame);
 
         Assert.Equal((perPixel.Width, perPixel.Height), (mixed.Width, mixed.Height));
-        var (largest, _) = Compare(perPixel, mixed, 24);
+        var (largest, _) = PngImage.Compare(perPixel, mixed, 24);
         Assert.True(largest <= 3, $"vertex lighting differs from per-pixel lighting by up to {largest} in a channel");
-        var (_, lampPixels) = Compare(mixed, dark, 24);
+        var (_, lampPixels) = PngImage.Compare(mixed, dark, 24);
         Assert.True(lampPixels > 400, $"only {lampPixels} pixels brighter with the lamp on");
     }
 
@@ -152,19 +147,14 @@ public sealed class SceneShadingTests
         host.LoadFirstScene("armed");
         var renderer = host.SceneRenderer;
 
-        PngImage Frame(string name)
-        {
-            var path = Path.Combine(tmp.Path, name + ".png");
-            host.RunFrame(path);
-            return PngImage.Load(path);
-        }
+        PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
 
         renderer.OverlayOverClearedDepth = true;
         var last = Frame("last");
         renderer.OverlayOverClearedDepth = false;
         var first = Frame("first");
         // a pixel or two along the block's edge may round the other way
-        var (largest, differ) = Compare(last, first, 2);
+        var (largest, differ) = PngImage.Compare(last, first, 2);
         Assert.True(differ <= 10, $"{differ} pixels differ (up to {largest}) between the weapon drawn first and drawn last");
         // the held block is there, over the post: its dark grey fills the lower right
         int dark = 0;
@@ -218,12 +208,7 @@ public sealed class SceneShadingTests
         host.LoadFirstScene("squad");
         var renderer = host.SceneRenderer;
 
-        PngImage Frame(string name)
-        {
-            var path = Path.Combine(tmp.Path, name + ".png");
-            host.RunFrame(path);
-            return PngImage.Load(path);
-        }
+        PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
 
         renderer.NoInstancing = true;
         var oneByOne = Frame("one-by-one");
@@ -238,7 +223,7 @@ public sealed class SceneShadingTests
         int calls = renderer.DrawCallsLastFrame;
         Assert.True(calls < callsAlone / 2, $"{calls} calls for {drawnAlone} renderers");
         // the order within a group differs, so where two parts meet face to face the other may win a pixel
-        var (_, differ) = Compare(oneByOne, instanced, 2);
+        var (_, differ) = PngImage.Compare(oneByOne, instanced, 2);
         Assert.True(differ <= 40, $"{differ} pixels differ between instanced and one-by-one soldiers");
         Assert.True(instanced.DistinctColors() > 100, "the squad did not draw");
 
@@ -249,19 +234,4 @@ public sealed class SceneShadingTests
         Assert.InRange(renderer.DrawCallsLastFrame, calls - 2, calls + 2);
     }
 
-    /// <summary>The largest difference in any colour channel, and how many pixels differ by more than <paramref name="threshold"/>.</summary>
-    private static (int Largest, int Over) Compare(PngImage a, PngImage b, int threshold)
-    {
-        int largest = 0, over = 0;
-        for (int i = 0; i < a.Pixels.Length; i++)
-        {
-            uint p = a.Pixels[i], q = b.Pixels[i];
-            int d = 0;
-            for (int shift = 0; shift < 32; shift += 8)
-                d = Math.Max(d, Math.Abs((int)((p >> shift) & 0xff) - (int)((q >> shift) & 0xff)));
-            largest = Math.Max(largest, d);
-            if (d > threshold) over++;
-        }
-        return (largest, over);
-    }
 }

@@ -47,12 +47,7 @@ public sealed class ScreenCoverWindowTests
             Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
         });
         host.LoadFirstScene("yard");
-        PngImage Frame(string name)
-        {
-            var path = Path.Combine(tmp.Path, name + ".png");
-            host.RunFrame(path);
-            return PngImage.Load(path);
-        }
+        PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
 
         Frame("view");
         Assert.True(host.DrawnRenderers >= 5, $"{host.DrawnRenderers} meshes drawn in the open view");
