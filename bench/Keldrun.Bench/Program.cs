@@ -12,6 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the window figures draw with the rasteriser threads the game itself asks for
+        Keldrun.Engine.Raylib.RasteriserThreads.Apply(new Keldrun.Engine.Logging.Logger());
         var only = new List<string>();
         bool child = false, cold = true, warm = true;
         for (int i = 0; i < args.Length; i++)

@@ -87,6 +87,8 @@ public sealed unsafe class RaylibHost : GameHost
             RaylibLog.Detach(log);
             throw new InvalidOperationException("The window could not be opened (is DISPLAY set to a running X server?)");
         }
+        int rasteriser = RasteriserThreads.Running();
+        if (rasteriser > 0) log.Info($"Software rasteriser draws with {rasteriser} threads");
         // Escape belongs to the game (pause), not to raylib's quit key
         RL.SetExitKey(KeyboardKey.Null);
         // the host paces frames itself, polling input while it waits (see WaitForNextFrame)

@@ -67,6 +67,8 @@ public static class Program
             return SetupFailed($"the log folder under '{dataDir}' cannot be written: {e.Message}");
         }
         log.WriteDebug = options.Development || options.DebugLog;
+        // before any thread of the app's own starts: setenv is not safe beside them
+        if (!options.Headless) RasteriserThreads.Apply(log);
         // the UI font's glyphs are rasterised on a worker while the store opens and the window appears
         using var fontPreload = options.Headless ? null : UiFontPreload.Start(log);
 
