@@ -293,6 +293,7 @@ public sealed partial class EnemyWaveSystem : Component
     /// <summary>A character died by air strike here: shake, explosion, sound, and re-arm the button later.</summary>
     public void ExplosionEffect(Vector3 position)
     {
+        World.Notes.Note("air strike blast");
         StartCameraShake();
         ShowExplosion(position);
         ExploisionSource?.PlayOneShot(ExploisionSound);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keldrun.Engine.Core;
+using Keldrun.Engine.Hosting;
 using Keldrun.Game.Level;
 using Keldrun.Game.Tests.State;
 using Keldrun.Kit.Characters;
@@ -77,6 +78,31 @@ public class AirStrikeTests
         // the jet goes 10 s after take-off and puts the short view back
         Assert.True(f.Host.RunUntil(() => jet.IsDestroyed, 60 * 11));
         Assert.Equal(80f, f.Camera.Far);
+    }
+
+    /// <summary>The frame log names the frame a missile strikes, so a slow one can be matched with it.</summary>
+    [Fact]
+    public void AMissileStrike_IsNotedOnTheFrameItKills()
+    {
+        var f = Playing();
+        var targets = f.LivingEnemies();
+        var path = Path.Combine(Path.GetTempPath(), $"keldrun-airstrike-{Guid.NewGuid():N}.log");
+        try
+        {
+            bool hit;
+            using (var log = FrameLog.Create(path))
+            {
+                f.Host.FrameLog = log;
+                Call(f);
+                hit = f.Host.RunUntil(() => targets.Any(t => t.GetComponent<CharacterDamage>()!.IsDead), 60 * 10);
+                f.Host.FrameLog = null;
+            }
+            Assert.True(hit);
+            var lines = File.ReadAllLines(path);
+            Assert.EndsWith("air strike blast", lines[^1]);
+            Assert.DoesNotContain(lines[..^1], l => l.Contains("air strike blast", StringComparison.Ordinal));
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]
