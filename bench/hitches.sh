@@ -8,6 +8,7 @@
 #
 #   bench/hitches.sh [--build r2r|jit|both] [--runs N] [--seed S] [--limit MS] [--top K]
 #                    [--modes "0 1"] [--out DIR] [--no-build] [--time-limit S] [--no-warm-up]
+#                    [--level N]
 #
 #   --build r2r   the shipped build (dotnet publish -r linux-x64, ReadyToRun); jit: dotnet build's
 #                 output, as `dotnet run` starts it; both (default) measures each
@@ -15,10 +16,12 @@
 #   --limit MS    the frame budget the gate holds (default 20)
 #   --out DIR     where the frame logs and game logs stay (default TestResults/hitches)
 #   --no-warm-up  the game without its level rehearsal, to see what the rehearsal saves
+#   --level N     play campaign level N (default 1): from level 121 soldiers throw grenades, so
+#                 the first explosion and the player's deaths are met
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-build=both runs=1 seed=5 limit=20 top=8 modes="0 1" out=TestResults/hitches do_build=1 time_limit=600 game_args=
+build=both runs=1 seed=5 limit=20 top=8 modes="0 1" out=TestResults/hitches do_build=1 time_limit=600 game_args= cold= level=
 while [ $# -gt 0 ]; do
   case "$1" in
     --build) build=$2; shift 2 ;;
@@ -30,7 +33,8 @@ while [ $# -gt 0 ]; do
     --out) out=$2; shift 2 ;;
     --no-build) do_build=0; shift ;;
     --time-limit) time_limit=$2; shift 2 ;;
-    --no-warm-up) game_args="--no-warm-up"; shift ;;
+    --no-warm-up) cold=1; game_args="$game_args --no-warm-up"; shift ;;
+    --level) level=$2; game_args="$game_args --level $2"; shift 2 ;;
     -h|--help) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "hitches: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
@@ -132,7 +136,7 @@ for b in $builds; do
   for m in $modes; do
     for r in $(seq 0 $((runs - 1))); do
       s=$((seed + r))
-      name="$b-mode$m-seed$s${game_args:+-cold}"
+      name="$b-mode$m-seed$s${level:+-level$level}${cold:+-cold}"
       data="$out/$name-data"
       rm -rf "$data"
       timeout "$time_limit" dotnet "$dll" --data-dir "$data" --offline --scene 1 --mode "$m" --autoplay --seed "$s" \
