@@ -40,9 +40,8 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 ambientColor;
         uniform float emission;
         uniform int unlit;
-        {{(fog ? "out vec3 fragToEye;" : "")}}
-        out vec4 fragColor;
-        {{(pointLights ? "out vec3 fragPosition;\nout vec3 fragNormal;\nout vec4 fragBase;" : "")}}
+        {{(fog && !pointLights ? "out vec3 fragToEye;" : "")}}
+        {{(pointLights ? "out vec3 fragPosition;\nout vec3 fragNormal;\nout vec4 fragBase;" : "out vec4 fragColor;")}}
         void main()
         {
             mat4 model = {{(instanced ? "instanceTransform" : "matModel")}};
@@ -50,12 +49,15 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 world = vec3(model * vec4(vertexPosition, 1.0));
             vec3 n = normalize({{(instanced ? "mat3(model)" : "mat3(matNormal)")}} * vertexNormal);
             vec4 base = vertexColor * colDiffuse * tint;
-            vec3 light = unlit != 0 ? vec3(1.0) : ambientColor + sunColor * max(dot(n, toSun), 0.0) + vec3(emission);
-            fragColor = vec4(base.rgb * light, base.a);
-            {{(fog ? "fragToEye = world - viewPos;" : "")}}
-            {{(pointLights ? "fragPosition = world;\nfragNormal = n;\nfragBase = base;" : "")}}
+            {{(pointLights ? "fragPosition = world;\nfragNormal = n;\nfragBase = base;" : VertexLight)}}
+            {{(fog && !pointLights ? "fragToEye = world - viewPos;" : "")}}
             gl_Position = {{(instanced ? "mvp * model" : "mvp")}} * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    private const string VertexLight = """
+            vec3 light = unlit != 0 ? vec3(1.0) : ambientColor + sunColor * max(dot(n, toSun), 0.0) + vec3(emission);
+            fragColor = vec4(base.rgb * light, base.a);
         """;
 
     // an instance's tint rides in its matrix's bottom row, which an affine transform leaves 0, 0, 0, 1
@@ -68,24 +70,22 @@ internal sealed unsafe class LitShader : IDisposable
 
     private static string FragmentSource(bool pointLights, bool fog) => $$"""
         #version 330
-        {{(fog ? "in vec3 fragToEye;" : "")}}
-        in vec4 fragColor;
-        {{(pointLights ? "in vec3 fragPosition;\nin vec3 fragNormal;\nin vec4 fragBase;" : "")}}
+        {{(fog && !pointLights ? "in vec3 fragToEye;" : "")}}
+        {{(pointLights ? "in vec3 fragPosition;\nin vec3 fragNormal;\nin vec4 fragBase;" : "in vec4 fragColor;")}}
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         {{(pointLights ? PixelUniforms : "")}}
         out vec4 finalColor;
         void main()
         {
-            vec3 color = fragColor.rgb;
-            {{(pointLights ? PointLightBlock : "")}}
-            {{(fog ? FogBlock : "finalColor = vec4(color, fragColor.a);")}}
+            {{(pointLights ? PointLightBlock : "vec3 color = fragColor.rgb;\nfloat alpha = fragColor.a;" + (fog ? "\nvec3 toEye = fragToEye;" : ""))}}
+            {{(fog ? FogBlock : "finalColor = vec4(color, alpha);")}}
         }
         """;
 
     private const string FogBlock = """
-            float fog = clamp((length(fragToEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog), fragColor.a);
+            float fog = clamp((length(toEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog), alpha);
         """;
 
     private const string PixelUniforms = """
@@ -94,12 +94,17 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 ambientColor;
         uniform float emission;
         uniform int unlit;
+        uniform vec3 viewPos;
         uniform int lightCount;
         uniform vec4 lightPosRange[4];
         uniform vec3 lightColor[4];
         """;
 
+    // lightPosRange.w is 1 / range, so a pixel multiplies instead of dividing
     private const string PointLightBlock = """
+            vec3 color = fragBase.rgb;
+            float alpha = fragBase.a;
+            vec3 toEye = fragPosition - viewPos;
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
@@ -109,15 +114,18 @@ internal sealed unsafe class LitShader : IDisposable
                     if (i >= lightCount) break;
                     vec3 d = lightPosRange[i].xyz - fragPosition;
                     float dist = length(d);
-                    float k = clamp(1.0 - dist / max(lightPosRange[i].w, 0.001), 0.0, 1.0);
-                    light += lightColor[i] * (k * k) * max(dot(n, d / max(dist, 0.0001)), 0.0);
+                    float k = clamp(1.0 - dist * lightPosRange[i].w, 0.0, 1.0);
+                    light += lightColor[i] * (k * k * max(dot(n, d), 0.0) / max(dist, 0.0001));
                 }
-                color = fragBase.rgb * light;
+                color *= light;
             }
         """;
 
     private readonly int _toSun, _sunColor, _ambient, _viewPos, _fogColor, _fogRange;
     private readonly int _lightCount, _lightPosRange, _lightColor, _emission, _unlit;
+    private readonly Vector4[] _posInvRange = new Vector4[MaxPointLights];
+    private readonly Vector3[] _color = new Vector3[MaxPointLights];
+    private int _sentLights = -1;
     private float _lastEmission = float.NaN;
     private int _lastUnlit = -1;
 
@@ -166,15 +174,33 @@ internal sealed unsafe class LitShader : IDisposable
         // start and 1 / length: a multiply per pixel instead of a divide
         var fog = new Vector2(fogRange.X, 1f / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
         RL.SetShaderValue(Shader, _fogRange, &fog, ShaderUniformDataType.Vec2);
+        _sentLights = -1;
     }
 
-    public void SetLights(int count, Vector4[] posRange, Vector3[] color)
+    /// <summary>
+    /// The point lights the next draws add: those of the frame's <paramref name="posRange"/>
+    /// (w the range) and <paramref name="color"/> whose bit is set in <paramref name="mask"/>.
+    /// A light reaches no further than its range, so leaving out those that do not reach a mesh
+    /// changes none of its pixels and saves the loop a turn for each. Sent only when the set
+    /// changes; <see cref="SetFrame"/> starts afresh.
+    /// </summary>
+    public void SetLights(int mask, Vector4[] posRange, Vector3[] color)
     {
-        if (!PointLights) return;
+        if (!PointLights || mask == _sentLights) return;
+        _sentLights = mask;
+        int count = 0;
+        for (int i = 0; i < MaxPointLights && i < posRange.Length; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var p = posRange[i];
+            _posInvRange[count] = new Vector4(p.X, p.Y, p.Z, 1f / MathF.Max(p.W, 0.001f));
+            _color[count] = color[i];
+            count++;
+        }
         RL.SetShaderValue(Shader, _lightCount, &count, ShaderUniformDataType.Int);
         if (count == 0) return;
-        fixed (Vector4* p = posRange) RL.SetShaderValueV(Shader, _lightPosRange, p, ShaderUniformDataType.Vec4, count);
-        fixed (Vector3* c = color) RL.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, count);
+        fixed (Vector4* p = _posInvRange) RL.SetShaderValueV(Shader, _lightPosRange, p, ShaderUniformDataType.Vec4, count);
+        fixed (Vector3* c = _color) RL.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, count);
     }
 
     /// <summary>Per-draw material switches; unchanged values are not sent again.</summary>

@@ -62,8 +62,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // one triangle with no area: drawing it makes the rasteriser build a shader's code, and draws nothing
     private readonly Mesh _warmMesh = MakeWarmMesh();
 
-    /// <summary>A renderer to draw: its sort key, its world matrix, and whether a point light reaches it.</summary>
-    private readonly record struct Item(float Distance, MeshRenderer Renderer, Matrix4x4 World, Shade Shade);
+    /// <summary>A renderer to draw: its sort key, its world matrix, how it is shaded, and the point lights that reach it (a bit each).</summary>
+    private readonly record struct Item(float Distance, MeshRenderer Renderer, Matrix4x4 World, Shade Shade, int Lights);
 
     /// <summary>How a renderer is shaded: lit per vertex with fog, per pixel (a light reaches it), or per vertex wholly nearer than the fog.</summary>
     private enum Shade : byte { Fogged, PixelLit, Clear }
@@ -73,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public MeshRenderer First;
         public Shade Shade;
+        public int Lights;
         public int Count;
         public int Start;
         public int Filled;
@@ -181,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawRenderer(item.Renderer, item.World, item.Shade);
+            foreach (var item in _transparent) DrawRenderer(item);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -223,11 +224,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var m = r.Transform.LocalToWorld;
                 var mesh = r.Mesh!;
                 var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
-                var shade = ShadeOf(center, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m));
-                if (r.Material is { Transparent: true })
-                    _overlayTransparent.Add(new Item(Vector3.DistanceSquared(m.Translation, camPos), r, m, shade));
-                else
-                    DrawRenderer(r, m, shade);
+                var shade = ShadeOf(mesh, m, center, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m), out int lights);
+                var item = new Item(Vector3.DistanceSquared(m.Translation, camPos), r, m, shade, lights);
+                if (r.Material is { Transparent: true }) _overlayTransparent.Add(item);
+                else DrawRenderer(item);
             }
         }
         else if (_overlayTransparent.Count > 0)
@@ -235,7 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _overlayTransparent.Sort(FarFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var item in _overlayTransparent) DrawRenderer(item.Renderer, item.World, item.Shade);
+            foreach (var item in _overlayTransparent) DrawRenderer(item);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -251,7 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = _opaque.Count;
         if (!CanInstance || n < MinInstances)
         {
-            foreach (var item in _opaque) DrawRenderer(item.Renderer, item.World, item.Shade);
+            foreach (var item in _opaque) DrawRenderer(item);
             return;
         }
         _groupOf.Clear();
@@ -273,6 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var group = _groups[g];
             group.Count++;
+            group.Lights |= item.Lights;
             _groups[g] = group;
             _itemGroup[i] = g;
         }
@@ -292,7 +293,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int g = _itemGroup[i];
             if (g < 0 || _groups[g].Count < MinInstances)
             {
-                DrawRenderer(item.Renderer, item.World, item.Shade);
+                DrawRenderer(item);
                 continue;
             }
             var group = _groups[g];
@@ -316,7 +317,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (gpu == null) return;
         var shader = ShaderFor(group.Shade, instanced: true)!;
         UseShader(shader, r.Material);
-        if (shader.PointLights) PixelLitLastFrame += group.Count;
+        if (shader.PointLights)
+        {
+            shader.SetLights(group.Lights, _lightPos, _lightColor);
+            PixelLitLastFrame += group.Count;
+        }
         // the colour is each instance's; the alpha, the group's
         byte alpha = r.Material?.Tint.A ?? 255;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)255, (byte)255, (byte)255, alpha);
@@ -399,11 +404,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
-            var shade = ShadeOf(center, radius);
+            var shade = ShadeOf(mesh, m, center, radius, out int lights);
             if (r.Material is { Transparent: true })
-                _transparent.Add(new Item(Vector3.DistanceSquared(center, camPos), r, m, shade));
+                _transparent.Add(new Item(Vector3.DistanceSquared(center, camPos), r, m, shade, lights));
             else
-                _opaque.Add(new Item(Vector3.Dot(center - camPos, forward), r, m, shade));
+                _opaque.Add(new Item(Vector3.Dot(center - camPos, forward), r, m, shade, lights));
         }
         if (_opaque.Count > 1) _opaque.Sort(NearFirst);
         if (_transparent.Count > 1) _transparent.Sort(FarFirst);
@@ -419,35 +424,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetMaterial(mat?.Unlit ?? false, mat?.Emission ?? 0f);
     }
 
-    /// <summary>Per pixel where a light reaches the sphere, without fog where all of it is nearer than the fog's start.</summary>
-    private Shade ShadeOf(Vector3 center, float radius)
+    /// <summary>
+    /// Per pixel where a light reaches the mesh, without fog where all of its sphere is nearer than the
+    /// fog's start; <paramref name="lights"/> gets the lights that reach it (every light of the
+    /// frame when all are lit per pixel).
+    /// </summary>
+    private Shade ShadeOf(Mesh mesh, in Matrix4x4 world, Vector3 center, float radius, out int lights)
     {
-        if (LightReaches(center, radius)) return Shade.PixelLit;
+        lights = AllPixelLit ? (1 << _lightCount) - 1 : LightsReaching(mesh, world, center, radius);
+        if (lights != 0) return Shade.PixelLit;
         return Vector3.Distance(center, _camPos) + radius <= _fogStart ? Shade.Clear : Shade.Fogged;
     }
 
-    /// <summary>True when one of this frame's point lights reaches into the sphere.</summary>
-    private bool LightReaches(Vector3 center, float radius)
+    /// <summary>
+    /// This frame's point lights that reach the mesh's box, a bit each. The box, not only the
+    /// bounding sphere: a 20 m ground tile's sphere reaches 14 m past its edges, so a muzzle flash
+    /// would light five tiles per pixel where its range touches one or two.
+    /// </summary>
+    private int LightsReaching(Mesh mesh, in Matrix4x4 world, Vector3 center, float radius)
     {
+        int mask = 0;
+        if (_lightCount == 0) return 0;
+        // the world box of the turned local box: half extents through the matrix's absolute values
+        var h = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var half = new Vector3(
+            MathF.Abs(world.M11) * h.X + MathF.Abs(world.M21) * h.Y + MathF.Abs(world.M31) * h.Z,
+            MathF.Abs(world.M12) * h.X + MathF.Abs(world.M22) * h.Y + MathF.Abs(world.M32) * h.Z,
+            MathF.Abs(world.M13) * h.X + MathF.Abs(world.M23) * h.Y + MathF.Abs(world.M33) * h.Z);
         for (int i = 0; i < _lightCount; i++)
         {
             var l = _lightPos[i];
             float reach = radius + l.W;
-            if (Vector3.DistanceSquared(center, new Vector3(l.X, l.Y, l.Z)) < reach * reach) return true;
+            var p = new Vector3(l.X, l.Y, l.Z);
+            if (Vector3.DistanceSquared(center, p) >= reach * reach) continue;
+            var outside = Vector3.Max(Vector3.Abs(p - center) - half, Vector3.Zero);
+            if (outside.LengthSquared() < l.W * l.W) mask |= 1 << i;
         }
-        return false;
+        return mask;
     }
 
-    private void DrawRenderer(MeshRenderer r, Matrix4x4 world, Shade shade)
+    private void DrawRenderer(in Item item)
     {
+        var r = item.Renderer;
+        var world = item.World;
         var gpu = _meshes.Get(r.Mesh!);
         if (gpu == null) return;
         var mat = r.Material;
-        var shader = ShaderFor(shade, instanced: false);
+        var shader = ShaderFor(item.Shade, instanced: false);
         if (shader != null)
         {
             UseShader(shader, mat);
-            if (shader.PointLights) PixelLitLastFrame++;
+            if (shader.PointLights)
+            {
+                shader.SetLights(item.Lights, _lightPos, _lightColor);
+                PixelLitLastFrame++;
+            }
         }
         var tint = mat?.Tint ?? Color32.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
@@ -519,8 +550,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightColor[slot] = Rgb(l.Color) * l.Intensity;
         }
         _lightCount = n;
-        foreach (var shader in _shaders)
-            if (shader.IsValid) shader.SetLights(n, _lightPos, _lightColor);
     }
 
     private static Vector3 Rgb(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);

@@ -234,4 +234,86 @@ public sealed class SceneShadingTests
         Assert.InRange(renderer.DrawCallsLastFrame, calls - 2, calls + 2);
     }
 
+    /// <summary>
+    /// Three floor tiles in a row (x = -8, 0, 8), each with a tall pole at its middle so its
+    /// bounding sphere reaches well past its edges; the lamps by name: <c>edge</c> just past the
+    /// middle tile's front edge, <c>pairA</c> and <c>pairB</c> both over the right tile, and
+    /// <c>corner</c> off the left tile's outer corner, inside its sphere but out of range of the tile.
+    /// </summary>
+    private static Dictionary<string, GameObject> BuildTiles(Scene scene)
+    {
+        var world = scene.World;
+        world.Rendering.Settings = new RenderSettings();
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0f, 11f, 13f);
+        cam.Transform.LookAt(new Vector3(0f, 0f, 0f));
+        cam.AddComponent<Camera>();
+        for (int t = -1; t <= 1; t++)
+        {
+            var b = new MeshBuilder();
+            b.AddFloorCells(-4f, -4f, 4f, 4f, 0f, 8f, Palette[t + 1]);
+            b.AddBoxShaded(new Vector3(0f, 4f, 0f), new Vector3(0.2f, 8f, 0.2f), Palette[4]);
+            Add(scene, "tile" + t, b.Build("tile" + t), new Material("tile"), new Vector3(t * 8f, 0f, 0f), 0f);
+        }
+        var lamps = new Dictionary<string, GameObject>();
+        void Lamp(string name, Vector3 at, float range)
+        {
+            var go = scene.CreateObject(name);
+            go.Transform.Position = at;
+            var l = go.AddComponent<PointLight>();
+            l.Range = range;
+            l.Intensity = 4f;
+            lamps[name] = go;
+        }
+        Lamp("edge", new Vector3(0f, 1.2f, 5f), 3f);
+        Lamp("pairA", new Vector3(7f, 0.6f, -2f), 2.5f);
+        Lamp("pairB", new Vector3(10f, 0.6f, 2f), 2.5f);
+        // 2.83 m from the left tile's box, 9.0 m from its sphere's centre (radius 6.9)
+        Lamp("corner", new Vector3(-14f, 1f, 6f), 2.6f);
+        return lamps;
+    }
+
+    [SkippableFact]
+    public void PointLights_LightOnlyTheMeshesTheirRangeTouches_AndThePictureMatchesEveryMeshLitByEveryLight()
+    {
+        using var window = InProcessDisplay.Start();
+        using var tmp = new TempDir();
+        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        Dictionary<string, GameObject>? lamps = null;
+        world.Scenes.Register("tiles", s => lamps = BuildTiles(s));
+        using var host = new RaylibHost(world, new RaylibHostOptions
+        {
+            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+        });
+        host.LoadFirstScene("tiles");
+        var renderer = host.SceneRenderer;
+
+        PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
+
+        renderer.AllPixelLit = true;
+        var everyLight = Frame("every-light");
+        renderer.AllPixelLit = false;
+        var reached = Frame("reached");
+        Assert.Equal(3, host.DrawnRenderers);
+        // the middle tile (edge) and the right one (the pair); the corner lamp touches only the left tile's sphere
+        Assert.Equal(2, renderer.PixelLitLastFrame);
+        var (largest, _) = PngImage.Compare(everyLight, reached, 24);
+        Assert.True(largest <= 3, $"the tiles lit by the lights that reach them differ from every tile lit by every light by up to {largest}");
+
+        // each lamp shows where it reaches: with it off, pixels of its tile darken
+        foreach (var name in new[] { "edge", "pairA", "pairB" })
+        {
+            lamps![name].SetActive(false);
+            var without = Frame("without-" + name);
+            lamps[name].SetActive(true);
+            var (_, brighter) = PngImage.Compare(reached, without, 8);
+            Assert.True(brighter > 150, $"only {brighter} pixels brighter with the lamp {name} on");
+        }
+
+        foreach (var lamp in lamps!.Values) lamp.SetActive(false);
+        lamps["corner"].SetActive(true);
+        Frame("corner-only");
+        Assert.Equal(0, renderer.PixelLitLastFrame);
+    }
 }
