@@ -29,7 +29,7 @@ internal sealed unsafe class UIAtlas : IDisposable
     public const int MaxSpriteSide = 256;
     private const int WhiteSide = 3;
 
-    private readonly record struct Slot(int X, int Y, int Version);
+    private readonly record struct Slot(int X, int Y, int Version, SpriteOutline Outline);
 
     private readonly Dictionary<Texture2D, Slot> _slots = new(256, ReferenceEqualityComparer.Instance);
     private readonly Logger _log;
@@ -99,16 +99,21 @@ internal sealed unsafe class UIAtlas : IDisposable
     /// The sprite's rectangle in the atlas (its pixels uploaded when new or changed), or false
     /// when it has to be drawn from a texture of its own.
     /// </summary>
-    public bool TryGet(Texture2D texture, out Rectangle rect)
+    public bool TryGet(Texture2D texture, out Rectangle rect) => TryGet(texture, out rect, out _);
+
+    /// <summary>As <see cref="TryGet(Texture2D, out Rectangle)"/>, with where the picture shows anything (<see cref="SpriteOutline"/>).</summary>
+    public bool TryGet(Texture2D texture, out Rectangle rect, out SpriteOutline outline)
     {
         rect = default;
+        outline = default;
         if (texture.Width > MaxSpriteSide || texture.Height > MaxSpriteSide || !Ensure()) return false;
         if (_slots.TryGetValue(texture, out var slot))
         {
             if (slot.Version != texture.Version)
             {
                 UploadPadded(texture, slot.X, slot.Y);
-                _slots[texture] = slot with { Version = texture.Version };
+                slot = slot with { Version = texture.Version, Outline = SpriteOutline.Of(texture.Pixels, texture.Width, texture.Height) };
+                _slots[texture] = slot;
             }
         }
         else
@@ -119,10 +124,11 @@ internal sealed unsafe class UIAtlas : IDisposable
                 if (!Place(texture.Width + 2, texture.Height + 2, out x, out y)) return false;
             }
             UploadPadded(texture, x, y);
-            slot = new Slot(x, y, texture.Version);
+            slot = new Slot(x, y, texture.Version, SpriteOutline.Of(texture.Pixels, texture.Width, texture.Height));
             _slots[texture] = slot;
         }
         rect = new Rectangle(slot.X + 1, slot.Y + 1, texture.Width, texture.Height);
+        outline = slot.Outline;
         return true;
     }
 

@@ -15,6 +15,7 @@ namespace Keldrun.Engine.Raylib;
 /// (tinted by a button on it), raw image, slider, then text. Pictures come from one sprite
 /// atlas and shapes from a white block in the texture already in the batch (<see cref="UIAtlas"/>),
 /// so the batch splits only between text and pictures, and at pictures too large for the atlas.
+/// An atlas picture is drawn as the outline of its visible pixels (<see cref="SpriteOutline"/>).
 /// </summary>
 internal sealed unsafe class UIRenderer : IDisposable
 {
@@ -115,10 +116,10 @@ internal sealed unsafe class UIRenderer : IDisposable
             var raw = go.GetComponent<RawImage>();
             if (raw != null && raw.Enabled && raw.Texture != null && raw.Color.A > 0)
             {
-                if (atlas && _atlas.TryGet(raw.Texture, out var at))
+                if (atlas && _atlas.TryGet(raw.Texture, out var at, out var outline))
                 {
                     Use(_atlas.Texture.Id);
-                    RL.DrawTexturePro(_atlas.Texture, at, px, Vector2.Zero, 0f, ToColor(raw.Color));
+                    DrawOutlined(in outline, at, px, false, 0f, 0f, 1f, 1f, ToColor(raw.Color));
                 }
                 else
                 {
@@ -184,17 +185,15 @@ internal sealed unsafe class UIRenderer : IDisposable
                     v0 = 1f - fill;
                     vh = fill;
                 }
-                if (sprite != null)
+                if (sprite != null && UseAtlas && _atlas.TryGet(sprite.Texture, out var area, out var outline))
                 {
-                    Raylib_cs.Texture2D tex;
-                    Rectangle area;
-                    if (UseAtlas && _atlas.TryGet(sprite.Texture, out area)) tex = _atlas.Texture;
-                    else
-                    {
-                        tex = _textures.Get(sprite.Texture);
-                        area = new Rectangle(0, 0, tex.Width, tex.Height);
-                    }
-                    var src = new Rectangle(area.X + u0 * area.Width, area.Y + v0 * area.Height, uw * area.Width, vh * area.Height);
+                    Use(_atlas.Texture.Id);
+                    DrawOutlined(in outline, area, px, img.FlipX, u0, v0, u0 + uw, v0 + vh, color);
+                }
+                else if (sprite != null)
+                {
+                    var tex = _textures.Get(sprite.Texture);
+                    var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, uw * tex.Width, vh * tex.Height);
                     if (img.FlipX) src.Width = -src.Width;
                     Use(tex.Id);
                     RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
@@ -260,6 +259,88 @@ internal sealed unsafe class UIRenderer : IDisposable
             _layout.Draw(shadowRect, size, text.DrawnAlignment, new Color(0, 0, 0, (int)(text.Color.A * 0.55f)));
         }
         _layout.Draw(px, size, text.DrawnAlignment, ToColor(text.Color));
+    }
+
+    /// <summary>
+    /// An atlas picture drawn in <paramref name="px"/> as its outline (a ring as its band), the part
+    /// [u0, u1] x [v0, v1] of it (0..1 of the picture, before mirroring) shown. The texture coordinates
+    /// are those of the full quad at every point, so the pixels are the quad's. Quads only, like the
+    /// rest of the interface, so the batch keeps one draw call.
+    /// </summary>
+    private void DrawOutlined(in SpriteOutline o, Rectangle area, Rectangle px, bool flipX, float u0, float v0, float u1, float v1, Color color)
+    {
+        if (o.Empty || u1 <= u0 || v1 <= v0) return;
+        bool whole = u0 <= 0f && v0 <= 0f && u1 >= 1f && v1 >= 1f;
+        Span<Vector2> poly = stackalloc Vector2[16];
+        Span<Vector2> spare = stackalloc Vector2[16];
+        int n = o.OuterCount;
+        for (int i = 0; i < n; i++) poly[i] = o.Outer[i];
+        if (!whole)
+        {
+            n = Clip(poly, n, spare, 0, u0, true);
+            n = Clip(spare, n, poly, 0, u1, false);
+            n = Clip(poly, n, spare, 1, v0, true);
+            n = Clip(spare, n, poly, 1, v1, false);
+            if (n < 3) return;
+        }
+        bool band = whole && o.HasHole;
+        int quads = band ? n : (n - 1) / 2;
+        Rlgl.CheckRenderBatchLimit(quads * 4);
+        Rlgl.SetTexture(_atlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        if (band)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                int next = k + 1 == n ? 0 : k + 1;
+                OutlineVertex(o.Outer[k], area, px, flipX);
+                OutlineVertex(o.Hole[k], area, px, flipX);
+                OutlineVertex(o.Hole[next], area, px, flipX);
+                OutlineVertex(o.Outer[next], area, px, flipX);
+            }
+        }
+        else
+        {
+            // a fan of quads from the first corner; an odd corner left over closes a degenerate quad
+            for (int i = 1; i + 1 < n; i += 2)
+            {
+                OutlineVertex(poly[0], area, px, flipX);
+                OutlineVertex(poly[i], area, px, flipX);
+                OutlineVertex(poly[i + 1], area, px, flipX);
+                OutlineVertex(poly[Math.Min(i + 2, n - 1)], area, px, flipX);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void OutlineVertex(Vector2 uv, Rectangle area, Rectangle px, bool flipX)
+    {
+        Rlgl.TexCoord2f((area.X + uv.X * area.Width) / UIAtlas.Width, (area.Y + uv.Y * area.Height) / UIAtlas.Height);
+        Rlgl.Vertex2f(px.X + (flipX ? 1f - uv.X : uv.X) * px.Width, px.Y + uv.Y * px.Height);
+    }
+
+    /// <summary>One side of a convex polygon's clip to a rect: keeps the part where coordinate <paramref name="axis"/> is on the kept side of <paramref name="bound"/>.</summary>
+    private static int Clip(Span<Vector2> src, int n, Span<Vector2> dst, int axis, float bound, bool keepGreater)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = src[i];
+            var b = src[i + 1 == n ? 0 : i + 1];
+            float da = (axis == 0 ? a.X : a.Y) - bound, db = (axis == 0 ? b.X : b.Y) - bound;
+            if (!keepGreater) { da = -da; db = -db; }
+            if (da >= 0f) dst[m++] = a;
+            if ((da >= 0f) != (db >= 0f))
+            {
+                var p = Vector2.Lerp(a, b, da / (da - db));
+                // exactly on the bound, as the quad's edge would be
+                if (axis == 0) p.X = bound; else p.Y = bound;
+                dst[m++] = p;
+            }
+        }
+        return m;
     }
 
     /// <summary>A clockwise wipe from twelve o'clock, clipped to the rect.</summary>
