@@ -203,7 +203,7 @@ public sealed unsafe class RaylibHost : GameHost
                 RL.PollInputEvents();
                 _input.Collect(World.Input);
             }
-            else Thread.SpinWait(100); // Sleep(1) overshoots; the last stretch is spun
+            else if (!PreciseSleep.For(left)) Thread.SpinWait(100); // Sleep(1) overshoots; the last stretch is slept to the tick or spun
         }
     }
 
