@@ -13,7 +13,8 @@ namespace Keldrun.Engine.Raylib;
 /// are faceted (a normal per face), so the picture is the same as lighting every pixel, at a
 /// fraction of the rasteriser's cost;</item>
 /// <item>pixel-lit: everything per pixel, plus up to <see cref="MaxPointLights"/> point lights
-/// with a smooth fall-off to zero at their range. Used only for meshes a light reaches.</item>
+/// with a smooth fall-off to zero at their range. Used only for meshes a light reaches, in a
+/// one-light form for the common case of one light reaching a mesh (<see cref="Lights"/>).</item>
 /// </list>
 /// The vertex-lit kind also comes without fog, for meshes wholly nearer than the fog starts: its
 /// pixels only take their interpolated colour. Uniform locations are looked up once; unchanged
@@ -68,17 +69,17 @@ internal sealed unsafe class LitShader : IDisposable
             model[2].w = 0.0;
         """;
 
-    private static string FragmentSource(bool pointLights, bool fog) => $$"""
+    private static string FragmentSource(bool pointLights, bool fog, int lights) => $$"""
         #version 330
         {{(fog && !pointLights ? "in vec3 fragToEye;" : "")}}
         {{(pointLights ? "in vec3 fragPosition;\nin vec3 fragNormal;\nin vec4 fragBase;" : "in vec4 fragColor;")}}
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        {{(pointLights ? PixelUniforms : "")}}
+        {{(pointLights ? PixelUniforms.Replace("[4]", $"[{lights}]") : "")}}
         out vec4 finalColor;
         void main()
         {
-            {{(pointLights ? PointLightBlock : "vec3 color = fragColor.rgb;\nfloat alpha = fragColor.a;" + (fog ? "\nvec3 toEye = fragToEye;" : ""))}}
+            {{(pointLights ? PointLightBlock.Replace("i < 4", $"i < {lights}") : "vec3 color = fragColor.rgb;\nfloat alpha = fragColor.a;" + (fog ? "\nvec3 toEye = fragToEye;" : ""))}}
             {{(fog ? FogBlock : "finalColor = vec4(color, alpha);")}}
         }
         """;
@@ -95,12 +96,13 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float emission;
         uniform int unlit;
         uniform vec3 viewPos;
-        uniform int lightCount;
         uniform vec4 lightPosRange[4];
         uniform vec3 lightColor[4];
         """;
 
-    // lightPosRange.w is 1 / range, so a pixel multiplies instead of dividing
+    // lightPosRange.w is 1 / range, so a pixel multiplies instead of dividing. The loop runs a
+    // fixed count, the shader's own: the compiler unrolls it and the rasteriser then works every
+    // turn out for every pixel whatever a uniform count says, so a one-light kind does a quarter.
     private const string PointLightBlock = """
             vec3 color = fragBase.rgb;
             float alpha = fragBase.a;
@@ -111,7 +113,6 @@ internal sealed unsafe class LitShader : IDisposable
                 vec3 light = ambientColor + sunColor * max(dot(n, toSun), 0.0) + vec3(emission);
                 for (int i = 0; i < 4; i++)
                 {
-                    if (i >= lightCount) break;
                     vec3 d = lightPosRange[i].xyz - fragPosition;
                     float dist = length(d);
                     float k = clamp(1.0 - dist * lightPosRange[i].w, 0.0, 1.0);
@@ -122,9 +123,9 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly int _toSun, _sunColor, _ambient, _viewPos, _fogColor, _fogRange;
-    private readonly int _lightCount, _lightPosRange, _lightColor, _emission, _unlit;
-    private readonly Vector4[] _posInvRange = new Vector4[MaxPointLights];
-    private readonly Vector3[] _color = new Vector3[MaxPointLights];
+    private readonly int _lightPosRange, _lightColor, _emission, _unlit;
+    private readonly Vector4[] _posInvRange;
+    private readonly Vector3[] _color;
     private int _sentLights = -1;
     private float _lastEmission = float.NaN;
     private int _lastUnlit = -1;
@@ -132,17 +133,22 @@ internal sealed unsafe class LitShader : IDisposable
     public Shader Shader { get; }
     public bool IsValid { get; }
     public bool PointLights { get; }
+    /// <summary>How many point lights a draw adds (0 without point lights); fewer than that are made up with dark ones.</summary>
+    public int Lights { get; }
     public bool Instanced { get; }
     public bool Fog { get; }
 
     /// <summary>A shader of the kind asked; <paramref name="fog"/> false leaves the fog out, for meshes wholly nearer than it starts.</summary>
-    public LitShader(bool pointLights, bool instanced, bool fog = true)
+    public LitShader(bool pointLights, bool instanced, bool fog = true, int lights = MaxPointLights)
     {
         PointLights = pointLights;
+        Lights = pointLights ? Math.Clamp(lights, 1, MaxPointLights) : 0;
+        _posInvRange = new Vector4[Math.Max(Lights, 1)];
+        _color = new Vector3[Math.Max(Lights, 1)];
         Instanced = instanced;
         bool withFog = fog || pointLights;
         Fog = withFog;
-        var shader = RL.LoadShaderFromMemory(VertexSource(pointLights, instanced, withFog), FragmentSource(pointLights, withFog));
+        var shader = RL.LoadShaderFromMemory(VertexSource(pointLights, instanced, withFog), FragmentSource(pointLights, withFog, Lights));
         IsValid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         // raylib 5.5 feeds the instance matrices to the attribute at the model matrix's slot
         if (IsValid && instanced)
@@ -154,7 +160,6 @@ internal sealed unsafe class LitShader : IDisposable
         _viewPos = Loc("viewPos");
         _fogColor = Loc("fogColor");
         _fogRange = Loc("fogRange");
-        _lightCount = Loc("lightCount");
         _lightPosRange = Loc("lightPosRange");
         _lightColor = Loc("lightColor");
         _emission = Loc("emission");
@@ -179,17 +184,17 @@ internal sealed unsafe class LitShader : IDisposable
 
     /// <summary>
     /// The point lights the next draws add: those of the frame's <paramref name="posRange"/>
-    /// (w the range) and <paramref name="color"/> whose bit is set in <paramref name="mask"/>.
+    /// (w the range) and <paramref name="color"/> whose bit is set in <paramref name="mask"/>, at
+    /// most <see cref="Lights"/>; the slots left over get a dark light, which adds exactly nothing.
     /// A light reaches no further than its range, so leaving out those that do not reach a mesh
-    /// changes none of its pixels and saves the loop a turn for each. Sent only when the set
-    /// changes; <see cref="SetFrame"/> starts afresh.
+    /// changes none of its pixels. Sent only when the set changes; <see cref="SetFrame"/> starts afresh.
     /// </summary>
     public void SetLights(int mask, Vector4[] posRange, Vector3[] color)
     {
         if (!PointLights || mask == _sentLights) return;
         _sentLights = mask;
         int count = 0;
-        for (int i = 0; i < MaxPointLights && i < posRange.Length; i++)
+        for (int i = 0; i < posRange.Length && count < Lights; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             var p = posRange[i];
@@ -197,10 +202,13 @@ internal sealed unsafe class LitShader : IDisposable
             _color[count] = color[i];
             count++;
         }
-        RL.SetShaderValue(Shader, _lightCount, &count, ShaderUniformDataType.Int);
-        if (count == 0) return;
-        fixed (Vector4* p = _posInvRange) RL.SetShaderValueV(Shader, _lightPosRange, p, ShaderUniformDataType.Vec4, count);
-        fixed (Vector3* c = _color) RL.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, count);
+        for (; count < Lights; count++)
+        {
+            _posInvRange[count] = new Vector4(0f, 0f, 0f, 1f);
+            _color[count] = Vector3.Zero;
+        }
+        fixed (Vector4* p = _posInvRange) RL.SetShaderValueV(Shader, _lightPosRange, p, ShaderUniformDataType.Vec4, Lights);
+        fixed (Vector3* c = _color) RL.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, Lights);
     }
 
     /// <summary>Per-draw material switches; unchanged values are not sent again.</summary>

@@ -37,6 +37,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _clearInstanced;
     private readonly LitShader _vertexLitInstanced;
     private readonly LitShader _pixelLitInstanced;
+    private readonly LitShader _pixelLitOne;
+    private readonly LitShader _pixelLitOneInstanced;
     private readonly LitShader[] _shaders;
     // materials that differ only by tint share a group: the tint goes with each instance
     private readonly Dictionary<(Mesh Mesh, bool Unlit, float Emission, byte Alpha, Shade Shade), int> _groupOf = new(512);
@@ -111,7 +113,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _vertexLitInstanced = new LitShader(pointLights: false, instanced: true);
         _clear = new LitShader(pointLights: false, instanced: false, fog: false);
         _clearInstanced = new LitShader(pointLights: false, instanced: true, fog: false);
-        _shaders = new[] { _pixelLit, _vertexLit, _clear, _pixelLitInstanced, _vertexLitInstanced, _clearInstanced };
+        _pixelLitOne = new LitShader(pointLights: true, instanced: false, lights: 1);
+        _pixelLitOneInstanced = new LitShader(pointLights: true, instanced: true, lights: 1);
+        _shaders = new[] { _pixelLit, _vertexLit, _clear, _pixelLitInstanced, _vertexLitInstanced, _clearInstanced, _pixelLitOne, _pixelLitOneInstanced };
         _material = RL.LoadMaterialDefault();
         if (!_pixelLit.IsValid) log.Error("The lit shader did not compile; meshes are drawn unlit with raylib's default shader");
         else if (!_vertexLit.IsValid) log.Error("The vertex-lit shader did not compile; every mesh is lit per pixel");
@@ -121,8 +125,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private bool CanInstance => !NoInstancing && _pixelLit.IsValid && _pixelLitInstanced.IsValid && _vertexLitInstanced.IsValid;
 
-    /// <summary>The shader for a renderer, or null for raylib's default one (no lit shader compiled).</summary>
-    private LitShader? ShaderFor(Shade shade, bool instanced)
+    /// <summary>The shader for a renderer reached by the <paramref name="lights"/> (a bit each), or null for raylib's default one (no lit shader compiled).</summary>
+    private LitShader? ShaderFor(Shade shade, bool instanced, int lights)
     {
         if (!AllPixelLit && shade == Shade.Clear)
         {
@@ -134,6 +138,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var vertex = instanced ? _vertexLitInstanced : _vertexLit;
             if (vertex.IsValid) return vertex;
+        }
+        if ((lights & (lights - 1)) == 0)
+        {
+            var one = instanced ? _pixelLitOneInstanced : _pixelLitOne;
+            if (one.IsValid) return one;
         }
         var pixel = instanced ? _pixelLitInstanced : _pixelLit;
         return pixel.IsValid ? pixel : null;
@@ -315,7 +324,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var r = group.First;
         var gpu = _meshes.Get(r.Mesh!);
         if (gpu == null) return;
-        var shader = ShaderFor(group.Shade, instanced: true)!;
+        var shader = ShaderFor(group.Shade, instanced: true, group.Lights)!;
         UseShader(shader, r.Material);
         if (shader.PointLights)
         {
@@ -470,7 +479,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpu = _meshes.Get(r.Mesh!);
         if (gpu == null) return;
         var mat = r.Material;
-        var shader = ShaderFor(item.Shade, instanced: false);
+        var shader = ShaderFor(item.Shade, instanced: false, item.Lights);
         if (shader != null)
         {
             UseShader(shader, mat);
