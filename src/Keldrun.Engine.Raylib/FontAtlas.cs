@@ -6,10 +6,8 @@ using RL = Raylib_cs.Raylib;
 namespace Keldrun.Engine.Raylib;
 
 /// <summary>
-/// The UI font: DejaVu Sans rasterised once at <see cref="BaseSize"/>, with mip levels (halved
-/// copies, made on the preload worker) that small text is filtered down from, so the rasteriser
-/// reads a texture near the size drawn; the layout's metrics are the base size's whatever the level.
-/// Raylib's built-in font stands in when no TTF can be found.
+/// The UI font: DejaVu Sans rasterised once at <see cref="BaseSize"/>, scaled with bilinear
+/// filtering. Raylib's built-in font stands in when no TTF can be found.
 /// </summary>
 /// <remarks>
 /// Only the characters the game's texts use are rasterised (every glyph costs startup time and
@@ -113,8 +111,6 @@ internal sealed unsafe class FontAtlas : IDisposable
             RL.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
         }
-        // smaller copies for small text: sampling the 64 px glyphs at 16-30 px thrashes the rasteriser's texture cache
-        RL.ImageMipmaps(&atlas);
         return new Raster(path, glyphs, recs, atlas, codepoints.Length, Stopwatch.GetElapsedTime(start).TotalMilliseconds, null);
     }
 
@@ -140,11 +136,8 @@ internal sealed unsafe class FontAtlas : IDisposable
             raster.ReleaseAtlas();
             if (RL.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != 0)
             {
-                // bilinear within the nearest mip level (raylib's choice for a mipmapped texture), biased half a
-                // level towards the larger copy, so a glyph is always filtered down, never blown up
                 RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                if (font.Texture.Mipmaps > 1) Rlgl.TextureParameters(font.Texture.Id, MipmapBiasRatio, -50);
-                log.Info($"UI font: {raster.Path} ({font.GlyphCount} glyphs at {BaseSize} px, atlas {font.Texture.Width}x{font.Texture.Height} with {font.Texture.Mipmaps} levels, rasterised in {raster.Milliseconds:0} ms)");
+                log.Info($"UI font: {raster.Path} ({font.GlyphCount} glyphs at {BaseSize} px, atlas {font.Texture.Width}x{font.Texture.Height}, rasterised in {raster.Milliseconds:0} ms)");
                 return new FontAtlas(font, raster.Path, owned: true);
             }
             RL.UnloadFont(font);
@@ -155,9 +148,6 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     /// <summary>Space around each glyph in the atlas, raylib's own for TTF fonts, so bilinear scaling never reads a neighbour.</summary>
     private const int GlyphPadding = 4;
-
-    /// <summary>rlgl's parameter for GL_TEXTURE_LOD_BIAS, in hundredths of a level.</summary>
-    private const int MipmapBiasRatio = 0x4000;
 
     /// <summary>
     /// Glyphs and their atlas image in native memory, made by <see cref="Rasterise"/>. Uploading

@@ -9,7 +9,7 @@ namespace Keldrun.App.Tests;
 
 /// <summary>
 /// Atlas pictures are drawn as the outline of what they show (a ring as its band) rather than a
-/// full quad, and small text samples smaller copies of the font: neither may change the picture.
+/// full quad: that may not change the picture. Small text keeps reading at its layout's width.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class InterfaceOutlineTests
