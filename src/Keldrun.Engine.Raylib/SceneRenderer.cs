@@ -60,6 +60,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightDist = new float[LitShader.MaxPointLights];
     private readonly Vector4[] _planes = new Vector4[6];
     private bool _warnedDepth;
+    // blending as raylib leaves it: on
+    private bool _blending = true;
+    private bool _opaquePass;
     private bool _warmed;
     // one triangle with no area: drawing it makes the rasteriser build a shader's code, and draws nothing
     private readonly Mesh _warmMesh = MakeWarmMesh();
@@ -89,6 +92,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCallsLastFrame { get; private set; }
     /// <summary>The first-person pass drawn last over a cleared depth buffer, as before it went first (for comparing).</summary>
     internal bool OverlayOverClearedDepth { get; set; }
+    /// <summary>Opaque renderers drawn with alpha blending on, as before it was switched off for them (for comparing).</summary>
+    internal bool BlendOpaque { get; set; }
     /// <summary>Renderers drawn without instancing, one call each (for comparing).</summary>
     internal bool NoInstancing { get; set; }
     /// <summary>Of <see cref="DrawnLastFrame"/>, those drawn with per-pixel point lights.</summary>
@@ -186,7 +191,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.BeginMode3D(new Camera3D { Position = camPos, Target = camPos + forward, Up = up, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
         if (overlayFirst) GlDepth.Range(OverlayDepthSlice, 1.0);
         if (!_warmed) WarmUp();
+        _opaquePass = !BlendOpaque;
         DrawOpaque();
+        _opaquePass = false;
+        Blend(true);
         if (_transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -227,6 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (overlaySlice) GlDepth.Range(0.0, OverlayDepthSlice);
         if (opaque)
         {
+            _opaquePass = !BlendOpaque;
             _overlayTransparent.Clear();
             foreach (var r in _overlay)
             {
@@ -238,6 +247,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (r.Material is { Transparent: true }) _overlayTransparent.Add(item);
                 else DrawRenderer(item);
             }
+            _opaquePass = false;
+            Blend(true);
         }
         else if (_overlayTransparent.Count > 0)
         {
@@ -325,6 +336,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpu = _meshes.Get(r.Mesh!);
         if (gpu == null) return;
         var shader = ShaderFor(group.Shade, instanced: true, group.Lights)!;
+        if (_opaquePass) Blend(!(r.Mesh!.Opaque && (r.Material?.Tint.A ?? 255) == 255));
         UseShader(shader, r.Material);
         if (shader.PointLights)
         {
@@ -349,8 +361,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// On the first frame, every shader once with depth writes and once without (the opaque and
-    /// the transparent pass): a software rasteriser compiles a shader's code for each state it
+    /// On the first frame, every shader once with depth writes and no blending and once blending
+    /// without depth writes (the opaque and the transparent pass): a software rasteriser compiles a shader's code for each state it
     /// first meets, tens of milliseconds, so the pixel-lit one would otherwise be compiled at the
     /// first muzzle flash, mid-game.
     /// </summary>
@@ -362,6 +374,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var identity = Matrix4x4.Identity;
         for (int pass = 0; pass < 2; pass++)
         {
+            // the opaque pass draws without blending, the transparent one with it
+            Blend(pass == 1 || BlendOpaque);
             if (pass == 1)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -480,6 +494,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (gpu == null) return;
         var mat = r.Material;
         var shader = ShaderFor(item.Shade, instanced: false, item.Lights);
+        if (_opaquePass) Blend(!(r.Mesh!.Opaque && (mat?.Tint.A ?? 255) == 255));
         if (shader != null)
         {
             UseShader(shader, mat);
@@ -495,6 +510,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
         DrawnLastFrame++;
         DrawCallsLastFrame++;
+    }
+
+    /// <summary>
+    /// Alpha blending on or off. Off for what is wholly opaque: blending it gives the same pixel,
+    /// but makes the rasteriser read and mix the colour already there for every one.
+    /// </summary>
+    private void Blend(bool on)
+    {
+        if (on == _blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blending = on;
     }
 
     private static void DrawLines(RenderWorld rw, Vector3 camPos)

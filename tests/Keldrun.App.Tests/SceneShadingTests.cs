@@ -316,4 +316,36 @@ public sealed class SceneShadingTests
         Frame("corner-only");
         Assert.Equal(0, renderer.PixelLitLastFrame);
     }
+
+    [SkippableFact]
+    public void OpaqueMeshesDrawnWithoutBlending_LookAsBlended_AndOnesNotWhollyOpaqueStillBlend()
+    {
+        using var window = InProcessDisplay.Start();
+        using var tmp = new TempDir();
+        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        world.Scenes.Register("yard", s =>
+        {
+            BuildYard(s);
+            // in front of the near boxes: a half-clear material and a mesh with half-clear corners
+            var b = new MeshBuilder();
+            b.AddBoxShaded(Vector3.Zero, new Vector3(1.2f, 1.2f, 0.2f), new Color32(250, 250, 250));
+            Add(s, "veil", b.Build("veil"), new Material("veil") { Tint = new Color32(255, 255, 255, 110) }, new Vector3(-1.5f, 1.2f, 4.5f), 0f);
+            var c = new MeshBuilder();
+            c.AddBoxShaded(Vector3.Zero, new Vector3(1.2f, 1.2f, 0.2f), new Color32(40, 40, 250, 90));
+            Add(s, "glass", c.Build("glass"), new Material("glass"), new Vector3(1.5f, 1.2f, 4.5f), 0f);
+        });
+        using var host = new RaylibHost(world, new RaylibHostOptions
+        {
+            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+        });
+        host.LoadFirstScene("yard");
+        var renderer = host.SceneRenderer;
+
+        renderer.BlendOpaque = true;
+        var blended = PngImage.Capture(host, tmp.Path, "blended");
+        renderer.BlendOpaque = false;
+        var unblended = PngImage.Capture(host, tmp.Path, "unblended");
+        var (largest, differ) = PngImage.Compare(blended, unblended, 0);
+        Assert.True(largest == 0, $"{differ} pixels differ (up to {largest}) with opaque meshes drawn without blending");
+    }
 }

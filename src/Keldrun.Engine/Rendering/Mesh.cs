@@ -20,6 +20,8 @@ public sealed class Mesh
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
     public int Version { get; private set; }
+    /// <summary>True when every vertex colour is fully opaque, so an opaque material draws it without blending.</summary>
+    public bool Opaque { get; private set; } = true;
 
     public Mesh(string name) => Name = name;
 
@@ -46,6 +48,10 @@ public sealed class Mesh
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
+        bool opaque = true;
+        foreach (var c in colors)
+            if (c.A != 255) { opaque = false; break; }
+        Opaque = opaque;
         BoundsMin = vertices.Length == 0 ? Vector3.Zero : min;
         BoundsMax = vertices.Length == 0 ? Vector3.Zero : max;
         Version++;
