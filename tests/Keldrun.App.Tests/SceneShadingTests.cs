@@ -74,14 +74,10 @@ public sealed class SceneShadingTests
     {
         using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        var world = Window640();
         GameObject? lamp = null;
         world.Scenes.Register("yard", s => lamp = BuildYard(s));
-        using var host = new RaylibHost(world, new RaylibHostOptions
-        {
-            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
-        });
-        host.LoadFirstScene("yard");
+        using var host = Open(world, "yard");
         var renderer = host.SceneRenderer;
 
         PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
@@ -138,13 +134,9 @@ public sealed class SceneShadingTests
     {
         using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        var world = Window640();
         world.Scenes.Register("armed", BuildYardWithWeapon);
-        using var host = new RaylibHost(world, new RaylibHostOptions
-        {
-            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
-        });
-        host.LoadFirstScene("armed");
+        using var host = Open(world, "armed");
         var renderer = host.SceneRenderer;
 
         PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
@@ -198,14 +190,10 @@ public sealed class SceneShadingTests
     {
         using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        var world = Window640();
         world.Scenes.Register("squad", s => BuildSquad(s, 24));
         world.Scenes.Register("army", s => BuildSquad(s, 48));
-        using var host = new RaylibHost(world, new RaylibHostOptions
-        {
-            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
-        });
-        host.LoadFirstScene("squad");
+        using var host = Open(world, "squad");
         var renderer = host.SceneRenderer;
 
         PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
@@ -279,14 +267,10 @@ public sealed class SceneShadingTests
     {
         using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        var world = Window640();
         Dictionary<string, GameObject>? lamps = null;
         world.Scenes.Register("tiles", s => lamps = BuildTiles(s));
-        using var host = new RaylibHost(world, new RaylibHostOptions
-        {
-            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
-        });
-        host.LoadFirstScene("tiles");
+        using var host = Open(world, "tiles");
         var renderer = host.SceneRenderer;
 
         PngImage Frame(string name) => PngImage.Capture(host, tmp.Path, name);
@@ -322,7 +306,7 @@ public sealed class SceneShadingTests
     {
         using var window = InProcessDisplay.Start();
         using var tmp = new TempDir();
-        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+        var world = Window640();
         world.Scenes.Register("yard", s =>
         {
             BuildYard(s);
@@ -334,11 +318,7 @@ public sealed class SceneShadingTests
             c.AddBoxShaded(Vector3.Zero, new Vector3(1.2f, 1.2f, 0.2f), new Color32(40, 40, 250, 90));
             Add(s, "glass", c.Build("glass"), new Material("glass"), new Vector3(1.5f, 1.2f, 4.5f), 0f);
         });
-        using var host = new RaylibHost(world, new RaylibHostOptions
-        {
-            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
-        });
-        host.LoadFirstScene("yard");
+        using var host = Open(world, "yard");
         var renderer = host.SceneRenderer;
 
         renderer.BlendOpaque = true;
@@ -347,5 +327,19 @@ public sealed class SceneShadingTests
         var unblended = PngImage.Capture(host, tmp.Path, "unblended");
         var (largest, differ) = PngImage.Compare(blended, unblended, 0);
         Assert.True(largest == 0, $"{differ} pixels differ (up to {largest}) with opaque meshes drawn without blending");
+    }
+
+    /// <summary>A 640x360 world for a window that draws one step a frame.</summary>
+    private static World Window640() => new(new WorldOptions { Seed = 3, ScreenWidth = 640, ScreenHeight = 360 });
+
+    /// <summary>The window over <paramref name="world"/>, its scenes registered, showing <paramref name="first"/>.</summary>
+    private static RaylibHost Open(World world, string first)
+    {
+        var host = new RaylibHost(world, new RaylibHostOptions
+        {
+            Width = 640, Height = 360, Resizable = false, VSync = false, TargetFps = 0, LockStep = true,
+        });
+        host.LoadFirstScene(first);
+        return host;
     }
 }
